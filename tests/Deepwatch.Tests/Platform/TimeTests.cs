@@ -1,0 +1,149 @@
+using System.Collections;
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Timing;
+using Deepwatch.Tests.Harness;
+
+namespace Deepwatch.Tests.Platform;
+
+public class TimeTests
+{
+    private sealed class Waiter : Behaviour
+    {
+        public bool GameDone;
+        public bool RealDone;
+        public int FixedSteps;
+
+        protected internal override void Start()
+        {
+            StartRoutine(Game());
+            StartRoutine(Real());
+        }
+
+        protected internal override void FixedUpdate() => FixedSteps++;
+
+        private IEnumerator Game()
+        {
+            yield return new WaitForSeconds(1f);
+            GameDone = true;
+        }
+
+        private IEnumerator Real()
+        {
+            yield return new WaitForSecondsRealtime(1f);
+            RealDone = true;
+        }
+    }
+
+    [Fact]
+    public void Time_scale_zero_halts_game_time_waits_and_fixed_steps_but_not_real_time_waits()
+    {
+        using var t = new TestEngine(frameTime: 0.02f);
+        Waiter w = null!;
+        t.Load(_ => w = t.Create("w").AddBehaviour<Waiter>());
+        t.Step();
+        t.Time.TimeScale = 0f;
+        int fixedBefore = w.FixedSteps;
+        t.Step(60);
+        Assert.True(w.RealDone);
+        Assert.False(w.GameDone);
+        Assert.Equal(fixedBefore, w.FixedSteps);
+
+        t.Time.TimeScale = 1f;
+        // The wait began in the first frame; 1 s of game time is 50 more frames.
+        t.Step(49);
+        Assert.False(w.GameDone);
+        t.Step();
+        Assert.True(w.GameDone);
+    }
+
+    [Theory]
+    [InlineData(0.02f, 50, 50)]
+    [InlineData(0.01f, 100, 50)]
+    [InlineData(0.05f, 20, 50)]
+    public void Fixed_steps_follow_game_time_at_fifty_a_second(float frameTime, int frames, int expectedSteps)
+    {
+        using var t = new TestEngine(frameTime);
+        Waiter w = null!;
+        t.Load(_ => w = t.Create("w").AddBehaviour<Waiter>());
+        t.Step(frames);
+        Assert.Equal(expectedSteps, w.FixedSteps);
+    }
+
+    [Fact]
+    public void A_stalled_frame_counts_as_a_third_of_a_second()
+    {
+        using var t = new TestEngine();
+        t.Engine.Step(5f);
+        Assert.Equal(1f / 3f, t.Time.UnscaledDeltaTime, 5);
+        Assert.Equal(1f / 3f, (float)t.Time.Time, 5);
+    }
+
+    private sealed class Delayer : Behaviour
+    {
+        public int Calls;
+        public int NamedCalls;
+
+        protected internal override void Start()
+        {
+            Invoke(() => Calls++, 0.5f);
+            Invoke(nameof(Named), 1f);
+        }
+
+        private void Named() => NamedCalls++;
+    }
+
+    [Fact]
+    public void Delayed_calls_run_once_in_game_time_and_by_name()
+    {
+        using var t = new TestEngine(frameTime: 0.1f);
+        Delayer d = null!;
+        t.Load(_ => d = t.Create("d").AddBehaviour<Delayer>());
+        t.Step(5);
+        Assert.Equal(0, d.Calls);
+        t.Step();
+        Assert.Equal(1, d.Calls);
+        t.Step(5);
+        Assert.Equal(1, d.NamedCalls);
+        t.Step(20);
+        Assert.Equal((1, 1), (d.Calls, d.NamedCalls));
+    }
+
+    private sealed class Looper : Behaviour
+    {
+        public int Ticks;
+
+        protected internal override void Start() => StartRoutine(Loop());
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Routines_end_when_their_object_is_deactivated_or_destroyed()
+    {
+        using var t = new TestEngine();
+        Looper a = null!, b = null!;
+        t.Load(_ =>
+        {
+            a = t.Create("a").AddBehaviour<Looper>();
+            b = t.Create("b").AddBehaviour<Looper>();
+        });
+        t.Step(3);
+        a.SceneObject.SetActive(false);
+        t.Engine.Destroy(b.SceneObject);
+        int ta = a.Ticks, tb = b.Ticks;
+        t.Step(3);
+        Assert.Equal(ta, a.Ticks);
+        Assert.Equal(tb, b.Ticks);
+        // Reactivation does not bring the old routine back.
+        a.SceneObject.SetActive(true);
+        t.Step(3);
+        Assert.Equal(ta, a.Ticks);
+    }
+}
