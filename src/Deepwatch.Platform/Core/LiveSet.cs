@@ -5,7 +5,7 @@ namespace Deepwatch.Platform.Core;
 /// OnDisable so the host can walk them each frame without searching the scene. Adding and
 /// removing are constant time; removal moves the last member into the gap, so order is not kept.
 /// </summary>
-public sealed class LiveSet<T> where T : class
+public sealed class LiveSet<T> : IReadOnlyList<T> where T : class
 {
     private readonly List<T> _items = [];
     private readonly Dictionary<T, int> _slots = new(ReferenceEqualityComparer.Instance);
@@ -18,6 +18,10 @@ public sealed class LiveSet<T> where T : class
 
     /// <summary>Allocation-free enumeration; members must not join or leave while it runs.</summary>
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _items.GetEnumerator();
 
     internal void Add(T item)
     {
