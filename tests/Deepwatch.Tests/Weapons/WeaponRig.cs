@@ -1,0 +1,66 @@
+using System.Numerics;
+using Deepwatch.Game.Mission;
+using Deepwatch.Game.Weapons;
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Screen;
+using Deepwatch.Tests.Harness;
+
+namespace Deepwatch.Tests.Weapons;
+
+/// <summary>Every missile that entered the scene: when, where and from which template.</summary>
+internal sealed class ShotLog
+{
+    public readonly List<(double Time, Vector3 Position, string Template)> Shots = [];
+
+    public int Count => Shots.Count;
+
+    /// <summary>The distinct times at which something was fired.</summary>
+    public List<double> Times() => Shots.Select(s => s.Time).Distinct().ToList();
+}
+
+/// <summary>Notes the moment its object enters the scene (made anew or reused from the pool).</summary>
+internal sealed class ShotRecorder : Behaviour
+{
+    public ShotLog? Log;
+
+    protected internal override void OnEnable() =>
+        Log?.Shots.Add((Engine.Time.Time, Transform.Position, ObjectName));
+}
+
+internal static class WeaponRig
+{
+    /// <summary>Frames of 1/64 s: sums stay exact, so gates decided at whole seconds are not left to rounding.</summary>
+    public const float ExactFrame = 1f / 64f;
+
+    public static ObjectTemplate RecordedMissile(string name, ShotLog log, string tag = SceneObject.Untagged) =>
+        new(name, root =>
+        {
+            root.Tag = tag;
+            root.AddBehaviour<ShotRecorder>(r => r.Log = log);
+        });
+
+    public static Transform Outlet(TestEngine t, Transform parent, string name, Vector3 local)
+    {
+        var outlet = t.Create(name, parent).Transform;
+        outlet.LocalPosition = local;
+        return outlet;
+    }
+
+    /// <summary>A gauge on the screen with two images.</summary>
+    public static T Gauge<T>(TestEngine t, string name) where T : ReloadGauge, new()
+    {
+        var root = t.Create(name);
+        var a = t.Create(name + " A", root.Transform).AddBehaviour<Image>();
+        var b = t.Create(name + " B", root.Transform).AddBehaviour<Image>();
+        return root.AddBehaviour<T>(g => g.Fillings = [a, b]);
+    }
+
+    /// <summary>A mission controller with a camera that counts its "Hit" triggers.</summary>
+    public static Game_Controller Controller(TestEngine t)
+    {
+        var cameraObject = t.Create("Main Camera");
+        var camera = cameraObject.AddBehaviour<Deepwatch.Platform.Rendering.Camera>();
+        cameraObject.AddBehaviour<Deepwatch.Platform.Animation.Animator>();
+        return t.Create("Game Controller").AddBehaviour<Game_Controller>(c => c.mainCamera = camera);
+    }
+}
