@@ -64,3 +64,23 @@ internal static class WeaponRig
         return t.Create("Game Controller").AddBehaviour<Game_Controller>(c => c.mainCamera = camera);
     }
 }
+
+/// <summary>Runs an action inside the next fixed step, where contacts are delivered, so removals wait for the frame's end.</summary>
+internal sealed class InStep : Behaviour
+{
+    private Action? _action;
+
+    public static void Run(TestEngine t, Action action)
+    {
+        var driver = t.Engine.FindBehaviour<InStep>() ?? t.Create("In step").AddBehaviour<InStep>();
+        driver._action = action;
+        t.Step();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        var action = _action;
+        _action = null;
+        action?.Invoke();
+    }
+}
