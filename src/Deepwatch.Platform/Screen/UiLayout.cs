@@ -148,10 +148,11 @@ internal sealed class UiLayout
         var childMap = map;
         if (!isRoot && uiRect is not null)
         {
+            var anchored = uiRect.AnchoredPosition;
             var anchorLow = parentRect.Min + uiRect.AnchorMin * parentRect.Size;
             var anchorHigh = parentRect.Min + uiRect.AnchorMax * parentRect.Size;
             var size = anchorHigh - anchorLow + uiRect.SizeDelta;
-            var pivot = anchorLow + (anchorHigh - anchorLow) * uiRect.Pivot + uiRect.AnchoredPosition;
+            var pivot = anchorLow + (anchorHigh - anchorLow) * uiRect.Pivot + anchored;
             local = new ScreenRect(pivot.X - size.X * uiRect.Pivot.X, pivot.Y - size.Y * uiRect.Pivot.Y, size.X, size.Y);
             var scale = sceneObject.Transform.LocalScale;
             childMap = map.ScaledAbout(pivot, new Vector2(scale.X, scale.Y));

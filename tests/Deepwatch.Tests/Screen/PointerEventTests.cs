@@ -275,6 +275,26 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void The_helpers_reach_an_element_by_path_where_names_repeat()
+    {
+        using var t = new TestEngine();
+        var clicks = new List<string>();
+        t.Load(_ =>
+        {
+            var canvas = t.Canvas();
+            var lose = t.Element("Lose", canvas, new Vector2(400, 400), position: new Vector2(-500, 0));
+            var win = t.Element("Win", canvas, new Vector2(400, 400), position: new Vector2(500, 0));
+            t.Element("BtnOk", lose, new Vector2(100, 100)).AddBehaviour<Button>().OnClick.AddListener(() => clicks.Add("lose"));
+            t.Element("BtnOk", win, new Vector2(100, 100)).AddBehaviour<Button>().OnClick.AddListener(() => clicks.Add("win"));
+        });
+
+        t.Click("Win/BtnOk");
+        t.Click("Canvas/Lose/BtnOk");
+        Assert.Equal(["win", "lose"], clicks);
+        Assert.Throws<InvalidOperationException>(() => t.Engine.Screen.CentreOf("Win/Missing"));
+    }
+
+    [Fact]
     public void A_handler_that_throws_is_reported_and_the_next_click_still_works()
     {
         using var t = new TestEngine();
