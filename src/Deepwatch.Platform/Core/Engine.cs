@@ -346,7 +346,7 @@ public sealed class Engine : IDisposable
 
     internal void OnObjectDestroyed(SceneObject sceneObject)
     {
-        Tweens.Kill(sceneObject);
+        Tweens.Forget(sceneObject);
         Pool.Forget(sceneObject);
     }
 
