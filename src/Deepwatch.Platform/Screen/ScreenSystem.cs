@@ -7,7 +7,7 @@ namespace Deepwatch.Platform.Screen;
 /// <summary>
 /// The screen UI: the window size the canvases scale to, the layout of every enabled canvas, the
 /// draw list for the host, and the pointers. The host (and tests) feed pointer presses, moves and
-/// releases in screen pixels (from the top-left, Y down) at any time; they become UI events at the
+/// releases in screen pixels (from the bottom-left, Y up, as the cameras count them) at any time; they become UI events at the
 /// start of the next frame, before the input's pressed-this-frame edges are taken. Every pointer id
 /// is tracked on its own, so the mouse, touches and test pointers never disturb each other.
 /// </summary>

@@ -15,7 +15,6 @@ internal sealed class UiLayout
     private readonly List<UiDrawItem> _items = [];
     private Canvas _canvas = null!;
     private float _scale;
-    private float _screenHeight;
     private bool _overlay;
 
     public int Stamp { get; private set; }
@@ -106,7 +105,6 @@ internal sealed class UiLayout
     private void LayoutCanvas(Canvas canvas, float screenWidth, float screenHeight)
     {
         _canvas = canvas;
-        _screenHeight = screenHeight;
         _overlay = canvas.RenderMode == CanvasRenderMode.ScreenOverlay;
         ScreenRect root;
         if (_overlay)
@@ -201,7 +199,7 @@ internal sealed class UiLayout
 
     private ScreenRect ToScreen(ScreenRect canvasRect) =>
         _overlay
-            ? new ScreenRect(canvasRect.X * _scale, _screenHeight - (canvasRect.Y + canvasRect.Height) * _scale, canvasRect.Width * _scale, canvasRect.Height * _scale)
+            ? new ScreenRect(canvasRect.X * _scale, canvasRect.Y * _scale, canvasRect.Width * _scale, canvasRect.Height * _scale)
             : canvasRect;
 
     /// <summary>An axis-aligned scale and offset from an element's own units to its canvas's.</summary>

@@ -51,7 +51,7 @@ public sealed class UiRect : Behaviour
         }
     }
 
-    /// <summary>The rectangle on screen from the last layout: pixels from the top-left, Y down.</summary>
+    /// <summary>The rectangle on screen from the last layout: pixels from the bottom-left, Y up.</summary>
     public ScreenRect ScreenRect { get; internal set; }
 
     /// <summary>The rectangle in its canvas's units (Y up, from the canvas's own rectangle) from the last layout.</summary>

@@ -38,8 +38,8 @@ public class CanvasLayoutTests
         t.Engine.Screen.SetScreenSize(width, height);
         t.Engine.Screen.RefreshLayout();
         float s = width / 1920f;
-        Rect("TopRight", new ScreenRect(width - (20 + 100) * s, 30 * s, 100 * s, 60 * s));
-        Rect("BottomLeft", new ScreenRect(40 * s, height - (10 + 80) * s, 200 * s, 80 * s));
+        Rect("TopRight", new ScreenRect(width - (20 + 100) * s, height - (30 + 60) * s, 100 * s, 60 * s));
+        Rect("BottomLeft", new ScreenRect(40 * s, 10 * s, 200 * s, 80 * s));
         Rect("Centre", new ScreenRect(width / 2f - 150 * s, height / 2f - 50 * s, 300 * s, 100 * s));
         Rect("Panel", new ScreenRect(10 * s, 10 * s, width - 20 * s, height - 20 * s));
 
@@ -67,7 +67,7 @@ public class CanvasLayoutTests
         var rect = t.Engine.FindObject("TopRight")!.GetBehaviour<UiRect>()!.ScreenRect;
         // Whatever the blend, the element stays in the corner, at the scaled offset.
         Assert.Equal(1280 - 50 * expectedScale, rect.Right, Tolerance);
-        Assert.Equal(50 * expectedScale, rect.Y, Tolerance);
+        Assert.Equal(1024 - 50 * expectedScale, rect.Top, Tolerance);
         Assert.Equal(100 * expectedScale, rect.Width, Tolerance);
     }
 
@@ -87,8 +87,8 @@ public class CanvasLayoutTests
         t.Engine.Screen.RefreshLayout();
 
         // Scaled about its pivot (lower left), so it grows up and to the right of (300, 100).
-        AssertRect(new ScreenRect(300, 1080 - 100 - 200, 400, 200), t.Engine.FindObject("Parent")!.GetBehaviour<UiRect>()!.ScreenRect);
-        AssertRect(new ScreenRect(600, 1080 - 300, 100, 100), t.Engine.FindObject("Child")!.GetBehaviour<UiRect>()!.ScreenRect);
+        AssertRect(new ScreenRect(300, 100, 400, 200), t.Engine.FindObject("Parent")!.GetBehaviour<UiRect>()!.ScreenRect);
+        AssertRect(new ScreenRect(600, 200, 100, 100), t.Engine.FindObject("Child")!.GetBehaviour<UiRect>()!.ScreenRect);
         Assert.Equal(new Vector2(300, 100), parent.GetBehaviour<UiRect>()!.AnchoredPosition);
     }
 
@@ -152,7 +152,7 @@ public class CanvasLayoutTests
         {
             bar = t.Create("HealthBar");
             bar.AddBehaviour<UiRect>(r => r.SizeDelta = new Vector2(100, 20));
-            bar.AddBehaviour<Canvas>(c => { c.RenderMode = CanvasRenderMode.WorldSpace; c.WorldCamera = "camera"; });
+            bar.AddBehaviour<Canvas>(c => { c.RenderMode = CanvasRenderMode.WorldSpace; c.WorldCamera = t.Create("Main Camera").AddBehaviour<Camera>(); });
             var fill = t.Create("Fill", bar.Transform);
             fill.AddBehaviour<UiRect>(r => r.Stretch());
             fill.AddBehaviour<Image>(i => { i.Type = ImageType.Filled; i.FillAmount = 0.5f; });
@@ -163,7 +163,7 @@ public class CanvasLayoutTests
         var item = Assert.Single(t.Engine.Screen.BuildDrawList());
         Assert.True(item.IsWorldSpace);
         AssertRect(new ScreenRect(-50, -10, 100, 20), item.Rect);
-        var corner = item.Canvas.CanvasToWorld(new Vector2(item.Rect.Right, item.Rect.Bottom));
+        var corner = item.Canvas.CanvasToWorld(new Vector2(item.Rect.Right, item.Rect.Top));
         Assert.Equal(0.5f, corner.X, Tolerance);
         Assert.Equal(5.1f, corner.Y, Tolerance);
         // World-space layers are not hit by screen pointers.

@@ -91,6 +91,28 @@ public class ControlBindingTests
         Assert.Equal(0.25f, slider.NormalizedValue, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 0.25f)]
+    [InlineData(SliderDirection.RightToLeft, 0.75f)]
+    [InlineData(SliderDirection.BottomToTop, 0.25f)]
+    [InlineData(SliderDirection.TopToBottom, 0.75f)]
+    public void A_press_a_quarter_of_the_way_from_the_lower_left_sets_the_value_by_direction(SliderDirection direction, float expected)
+    {
+        using var t = new TestEngine();
+        Slider slider = null!;
+        t.Load(_ =>
+        {
+            var canvas = t.Canvas();
+            slider = t.Element("Lever", canvas, new Vector2(400, 400)).AddBehaviour<Slider>(s => s.Direction = direction);
+        });
+        t.Engine.Screen.RefreshLayout();
+        var r = t.Engine.FindObject("Lever")!.GetBehaviour<UiRect>()!.ScreenRect;
+
+        t.Engine.Screen.PointerDown(0, new Vector2(r.X + r.Width * 0.25f, r.Y + r.Height * 0.25f));
+        t.Step();
+        Assert.Equal(expected, slider.Value, 1e-4f);
+    }
+
     [Fact]
     public void A_slider_method_may_take_the_value()
     {

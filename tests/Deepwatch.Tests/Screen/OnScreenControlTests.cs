@@ -53,11 +53,11 @@ public class OnScreenControlTests
         Assert.Equal(0.5f, reader.Frames[^1].Yaw, 1e-3f);
         Assert.Equal(0f, reader.Frames[^1].Pitch, 1e-3f);
 
-        t.MovePointerBy(new Vector2(-50 * s, -100 * s)); // straight up (screen Y grows downwards)
+        t.MovePointerBy(new Vector2(-50 * s, 100 * s)); // straight up
         Assert.Equal(0f, reader.Frames[^1].Yaw, 1e-3f);
         Assert.Equal(1f, reader.Frames[^1].Pitch, 1e-3f);
 
-        t.MovePointerBy(new Vector2(-300 * s, 200 * s)); // far down-left: held on the unit circle
+        t.MovePointerBy(new Vector2(-300 * s, -200 * s)); // far down-left: held on the unit circle
         var (yaw, pitch, _, _) = reader.Frames[^1];
         Assert.Equal(1f, MathF.Sqrt(yaw * yaw + pitch * pitch), 1e-3f);
         Assert.True(yaw < 0 && pitch < 0);
@@ -95,7 +95,7 @@ public class OnScreenControlTests
         t.Engine.Screen.SetScreenSize(960, 540); // half scale: 5 pixels are 10 canvas units
 
         t.Press("CameraPad");
-        t.MovePointerBy(new Vector2(5, -2.5f));
+        t.MovePointerBy(new Vector2(5, 2.5f));
         Assert.Equal(0.5f, t.Virtual.GetAxis("Camera X"), 1e-4f);
         Assert.Equal(0.25f, t.Virtual.GetAxis("Camera Y"), 1e-4f);
 
