@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepwatch.Platform.Animation;
+using Deepwatch.Platform.Content;
 using Deepwatch.Platform.Input;
 using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Pooling;
@@ -44,6 +45,7 @@ public sealed class Engine : IDisposable
         Animation = new AnimationSystem(this);
         Rendering = new RenderSystem(this);
         Pool = new ObjectPool(this);
+        Content = new ContentLibrary(LoggerFactory.CreateLogger("Deepwatch.Content"));
         t_current = this;
     }
 
@@ -75,6 +77,9 @@ public sealed class Engine : IDisposable
     public RenderSystem Rendering { get; }
 
     public ObjectPool Pool { get; }
+
+    /// <summary>Templates, textures and models registered by the content, loaded by name.</summary>
+    public ContentLibrary Content { get; }
 
     /// <summary>Platform services (advertising, analytics, web, ...) by interface.</summary>
     public TypeMap Services { get; } = new();
