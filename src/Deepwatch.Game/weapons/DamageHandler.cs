@@ -1,4 +1,5 @@
 using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Physics;
 using Deepwatch.Platform.Pooling;
 
 namespace Deepwatch.Game.Weapons;
@@ -54,6 +55,11 @@ public sealed class DamageHandler : Behaviour
     protected internal override void OnEnable()
     {
         _spent = false;
+    }
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Contact(collision.SceneObject);
     }
 
     /// <summary>A physical contact with another object (the owner of the body or collider touched).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepwatch.Game.Mission;
 using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Physics;
 using Deepwatch.Platform.Screen;
 using Deepwatch.Tests.Harness;
 
@@ -53,6 +54,62 @@ internal static class WeaponRig
         var a = t.Create(name + " A", root.Transform).AddBehaviour<Image>();
         var b = t.Create(name + " B", root.Transform).AddBehaviour<Image>();
         return root.AddBehaviour<T>(g => g.Fillings = [a, b]);
+    }
+
+    /// <summary>A solid box (scenery unless given a body), tagged as asked.</summary>
+    public static SceneObject Box(TestEngine t, string name, Vector3 position, Vector3 size, string tag = SceneObject.Untagged, Transform? parent = null)
+    {
+        var o = t.Create(name, parent);
+        o.Tag = tag;
+        o.Transform.Position = position;
+        o.AddBehaviour<BoxCollider>(c => c.Size = size);
+        return o;
+    }
+
+    /// <summary>
+    /// A missile as the templates build one: a body without gravity, a small sphere on the layer the
+    /// sight line ignores, a damage dealer, and whatever homing behaviour the test adds.
+    /// </summary>
+    public static ObjectTemplate Missile(string name, Action<SceneObject> homing, Action<DamageHandler>? dealer = null, string tag = SceneObject.Untagged) =>
+        new(name, root =>
+        {
+            root.Tag = tag;
+            root.Layer = LayerMask.IgnoreRaycastLayer;
+            root.AddBehaviour<Rigidbody>();
+            root.AddBehaviour<SphereCollider>(c => c.Radius = 0.5f);
+            root.AddBehaviour<DamageHandler>(d => dealer?.Invoke(d));
+            homing(root);
+        });
+
+    /// <summary>A flat seabed of cells × cells squares centred on the origin at a height.</summary>
+    public static MeshCollider Seabed(TestEngine t, int cells, float cellSize, float height)
+    {
+        int side = cells + 1;
+        float half = cells * cellSize / 2f;
+        var vertices = new Vector3[side * side];
+        for (int z = 0; z < side; z++)
+        {
+            for (int x = 0; x < side; x++)
+            {
+                vertices[z * side + x] = new Vector3(x * cellSize - half, height, z * cellSize - half);
+            }
+        }
+        var indices = new int[cells * cells * 6];
+        int k = 0;
+        for (int z = 0; z < cells; z++)
+        {
+            for (int x = 0; x < cells; x++)
+            {
+                int v = z * side + x;
+                indices[k++] = v;
+                indices[k++] = v + side;
+                indices[k++] = v + 1;
+                indices[k++] = v + 1;
+                indices[k++] = v + side;
+                indices[k++] = v + side + 1;
+            }
+        }
+        return t.Create("Seabed").AddBehaviour<MeshCollider>(m => m.SetMesh(vertices, indices));
     }
 
     /// <summary>A mission controller with a camera that counts its "Hit" triggers.</summary>
