@@ -1,7 +1,6 @@
 using Deepwatch.Game.Mission;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Physics;
-using Deepwatch.Platform.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Game.Weapons;
@@ -38,8 +37,10 @@ public sealed class MissileFollowTarget : Behaviour
     /// <summary>The manual missile's straight run is over.</summary>
     public bool StartFollow;
 
-    private DelayedCall? _follow;
-    private Action? _enableBool;
+    // When the straight run ends: EnableBool is due once the game clock reaches this (a timed call
+    // of our own rather than a delayed call, so a missile taken from the pool allocates nothing).
+    private double _followAt;
+    private bool _followPending;
     private bool _warned;
 
     protected internal override void Awake()
@@ -54,8 +55,8 @@ public sealed class MissileFollowTarget : Behaviour
         {
             Target = lockTarget;
         }
-        _follow?.Cancel();
-        _follow = Invoke(_enableBool ??= EnableBool, StraightRunTime);
+        _followAt = Engine.Time.Time + StraightRunTime;
+        _followPending = true;
     }
 
     protected internal override void OnDisable()
@@ -68,16 +69,27 @@ public sealed class MissileFollowTarget : Behaviour
         }
         StartFollow = false;
         // A missile handed back and reused within 0.4 s must not end its new straight run early.
-        _follow?.Cancel();
-        _follow = null;
+        _followPending = false;
     }
 
     /// <summary>Ends the straight run.</summary>
     public void EnableBool()
     {
-        _follow = null;
+        _followPending = false;
         StartFollow = true;
     }
+
+    protected internal override void Update()
+    {
+        // Due at the same point of the frame as a delayed call: after the fixed steps, with the
+        // clock's slack for summed frame times.
+        if (_followPending && Engine.Time.Time + DueSlack >= _followAt)
+        {
+            EnableBool();
+        }
+    }
+
+    private const double DueSlack = 1e-5;
 
     protected internal override void FixedUpdate()
     {
