@@ -170,12 +170,27 @@ public class QueryTests
         }
     }
 
-    [Fact]
-    public void Queries_follow_scenery_moved_by_its_transform()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Queries_follow_scenery_moved_by_its_transform(bool mesh)
     {
         using var t = new TestEngine();
         SceneObject rock = null!;
-        t.Load(_ => rock = Box(t, "Rock", new Vector3(0, 0, 5), Vector3.One));
+        t.Load(_ =>
+        {
+            if (mesh)
+            {
+                // A unit cube as twelve triangles.
+                rock = t.Create("Rock");
+                rock.Transform.Position = new Vector3(0, 0, 5);
+                rock.AddBehaviour<MeshCollider>(m => m.SetMesh(CubeVertices, CubeIndices));
+            }
+            else
+            {
+                rock = Box(t, "Rock", new Vector3(0, 0, 5), Vector3.One);
+            }
+        });
         var physics = t.Engine.ActiveScene.Physics;
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(4.5f, hit.Distance, 3);
@@ -188,6 +203,17 @@ public class QueryTests
         // A unit box turned 45° about Y shows its edge, half a diagonal in front of its centre.
         Assert.Equal(8f - MathF.Sqrt(0.5f), hit.Distance, 3);
     }
+
+    private static readonly Vector3[] CubeVertices =
+    [
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+    ];
+
+    private static readonly int[] CubeIndices =
+    [
+        0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7, 0, 1, 5, 0, 5, 4, 3, 6, 2, 3, 7, 6, 0, 4, 7, 0, 7, 3, 1, 2, 6, 1, 6, 5,
+    ];
 
     [Fact]
     public void Rays_hit_scaled_turned_and_mesh_colliders_where_they_are()
