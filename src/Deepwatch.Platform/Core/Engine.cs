@@ -351,7 +351,7 @@ public sealed class Engine : IDisposable
 
     internal void OnObjectDestroyed(SceneObject sceneObject)
     {
-        Tweens.Kill(sceneObject);
+        Tweens.Forget(sceneObject);
         Pool.Forget(sceneObject);
     }
 
