@@ -1,5 +1,6 @@
 using Deepwatch.Platform.Animation;
 using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Physics;
 
 namespace Deepwatch.Game.Enemies;
 
@@ -29,9 +30,39 @@ public sealed class IKControl : Behaviour, IAnimatorIkHandler
     public float groundedTime;
     public bool grounded = true;
 
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+
     protected internal override void Awake()
     {
         animator = SceneObject.GetBehaviour<Animator>();
+    }
+
+    /// <summary>
+    /// Physics-driven (true: every body of the figure dynamic, every collider on) or animation-driven
+    /// (false: bodies kinematic, colliders off). Reaches the figure's inactive parts too.
+    /// </summary>
+    public void DisableRagdoll(bool active)
+    {
+        if (!player.IsAlive())
+        {
+            return;
+        }
+        var figure = player!.SceneObject;
+        _bodies.Clear();
+        figure.GetBehavioursInChildren(_bodies, includeInactive: true);
+        foreach (var body in _bodies)
+        {
+            body.IsKinematic = !active;
+        }
+        _colliders.Clear();
+        figure.GetBehavioursInChildren(_colliders, includeInactive: true);
+        foreach (var collider in _colliders)
+        {
+            collider.Enabled = active;
+        }
+        _bodies.Clear();
+        _colliders.Clear();
     }
 
     public void OnAnimatorIK(int layerIndex)

@@ -3,6 +3,7 @@ using Deepwatch.Game.Enemies;
 using Deepwatch.Platform.Animation;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
+using Deepwatch.Platform.Physics;
 using Deepwatch.Tests.Harness;
 
 namespace Deepwatch.Tests.Enemies;
@@ -155,5 +156,50 @@ public class IKControlTests
         t.Step();
         Assert.Equal(Vector3.Zero, f.LimbAnimator.GetIKPosition(IkGoal.LeftHand));
         Assert.Equal(f.RightHand.Position, f.LimbAnimator.GetIKPosition(IkGoal.RightHand));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DisableRagdoll_switches_every_body_and_collider_of_the_figure(bool active)
+    {
+        using var t = new TestEngine();
+        IKControl control = null!;
+        var bodies = new List<Rigidbody>();
+        var colliders = new List<Collider>();
+        Rigidbody outside = null!;
+        t.Load(_ =>
+        {
+            var figure = t.Create("figure");
+            figure.AddBehaviour<Animator>();
+            bodies.Add(figure.AddBehaviour<Rigidbody>(b => b.IsKinematic = active));
+            colliders.Add(figure.AddBehaviour<SphereCollider>(c => c.Enabled = !active));
+            var arm = t.Create("arm", figure.Transform);
+            bodies.Add(arm.AddBehaviour<Rigidbody>(b => b.IsKinematic = active));
+            colliders.Add(arm.AddBehaviour<BoxCollider>(c => c.Enabled = !active));
+            var hand = t.Create("hand", arm.Transform);
+            bodies.Add(hand.AddBehaviour<Rigidbody>(b => b.IsKinematic = active));
+            colliders.Add(hand.AddBehaviour<CapsuleCollider>(c => c.Enabled = !active));
+            hand.SetActive(false);
+            outside = t.Create("rock").AddBehaviour<Rigidbody>(b => b.IsKinematic = active);
+            control = figure.AddBehaviour<IKControl>(c => c.player = figure.Transform);
+        });
+        t.Step();
+
+        control.DisableRagdoll(active);
+        Assert.All(bodies, b => Assert.Equal(!active, b.IsKinematic));
+        Assert.All(colliders, c => Assert.Equal(active, c.Enabled));
+        Assert.Equal(active, outside.IsKinematic);
+        t.Step();
+    }
+
+    [Fact]
+    public void DisableRagdoll_without_a_figure_does_nothing()
+    {
+        using var t = new TestEngine();
+        var f = Build(t, ikActive: false);
+        f.Control.player = null;
+        f.Control.DisableRagdoll(true);
+        t.Step();
     }
 }
