@@ -56,15 +56,10 @@ internal static class HostCommandLine
             HelpName = "WxH",
         };
 
-        width.Validators.Add(r => CheckSide(r, r.GetValueOrDefault<int?>(), WindowSize.MinWidth));
-        height.Validators.Add(r => CheckSide(r, r.GetValueOrDefault<int?>(), WindowSize.MinHeight));
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is int n && n < 1)
-            {
-                r.AddError("--frames must be at least 1.");
-            }
-        });
+        width.CustomParser = r => ReadWhole(r, WindowSize.MinWidth, WindowSize.MaxSide);
+        height.CustomParser = r => ReadWhole(r, WindowSize.MinHeight, WindowSize.MaxSide);
+        frames.CustomParser = r => ReadWhole(r, 1, int.MaxValue);
+        seed.CustomParser = r => ReadWhole(r, int.MinValue, int.MaxValue);
         resize.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is string text && !WindowSize.TryParse(text, out _))
@@ -79,12 +74,12 @@ internal static class HostCommandLine
         };
         root.Validators.Add(r =>
         {
-            bool automated = r.GetValue(frames) is not null;
-            if (!automated && r.GetValue(screenshot) is not null)
+            bool automated = r.GetResult(frames) is not null;
+            if (!automated && r.GetResult(screenshot) is not null)
             {
                 r.AddError("--screenshot is only used with --frames.");
             }
-            if (!automated && r.GetValue(resize) is not null)
+            if (!automated && r.GetResult(resize) is not null)
             {
                 r.AddError("--resize is only used with --frames.");
             }
@@ -111,12 +106,29 @@ internal static class HostCommandLine
         return root;
     }
 
-    private static void CheckSide(OptionResult result, int? value, int minimum)
+    /// <summary>A whole number within bounds; anything else is an error of that option.</summary>
+    private static int? ReadWhole(ArgumentResult result, int minimum, int maximum)
     {
-        if (value is int v && (v < minimum || v > WindowSize.MaxSide))
+        string name = result.Parent is OptionResult option ? option.Option.Name : "the value";
+        if (result.Tokens.Count == 0)
         {
-            result.AddError($"{result.Option.Name} must be between {minimum} and {WindowSize.MaxSide} pixels, not {v}.");
+            result.AddError($"{name} needs a number.");
+            return null;
         }
+        string text = result.Tokens[^1].Value;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
+        {
+            result.AddError($"{name} wants a whole number, not \"{text}\".");
+            return null;
+        }
+        if (value < minimum || value > maximum)
+        {
+            result.AddError(maximum == int.MaxValue
+                ? $"{name} must be at least {minimum}, not {value}."
+                : $"{name} must be between {minimum} and {maximum}, not {value}.");
+            return null;
+        }
+        return value;
     }
 }
 
