@@ -86,7 +86,9 @@ internal sealed class DesktopHost
         using var audio = new AudioOutput(loggers.CreateLogger("Deepwatch.Audio"), enabled: !_options.Mute, current.Volume);
         using var fonts = new FontLibrary(log);
         var overlay = new HostOverlay(fonts, current.Keys);
-        using var renderer = new FrameRenderer(fonts, overlay, loggers.CreateLogger("Deepwatch.Renderer"));
+        var renderLog = loggers.CreateLogger("Deepwatch.Renderer");
+        using var shaders = new ShaderLibrary(renderLog, _environment);
+        using var renderer = new FrameRenderer(fonts, overlay, shaders, renderLog);
         engine.Drawer = renderer;
 
         try
@@ -153,6 +155,7 @@ internal sealed class DesktopHost
         private readonly InputMapper _mapper = new(settings.Current.Keys);
         private readonly RaylibInputReader _reader = new();
         private readonly FocusTracker _focus = new();
+        private readonly PointerBridge _pointers = new();
 
         public int Run()
         {
@@ -174,10 +177,15 @@ internal sealed class DesktopHost
                 {
                     HandleFocus();
                 }
+                if (engine.Screen.Width != window.Width || engine.Screen.Height != window.Height)
+                {
+                    engine.Screen.SetScreenSize(window.Width, window.Height);
+                }
                 if (_focus.Focused)
                 {
                     _reader.Read(_input);
                     _mapper.Apply(_input, engine.Input);
+                    _pointers.Feed(engine.Screen);
                 }
                 if (options.IsAutomation)
                 {
@@ -275,6 +283,7 @@ internal sealed class DesktopHost
                 engine.Input.Device.ReleaseAll();
                 _input.Clear();
                 _mapper.Reset();
+                _pointers.Release(engine.Screen);
                 engine.SetFocus(false);
             }
             if ((change & FocusChange.FocusGained) != 0)
