@@ -121,3 +121,10 @@ internal static class ProgramRunner
         return File.Exists(path) ? path : throw new FileNotFoundException("Build the program first.", path);
     }
 }
+
+/// <summary>Window tests run one at a time: each starts its own virtual display.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}

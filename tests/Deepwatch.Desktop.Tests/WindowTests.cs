@@ -1,6 +1,7 @@
 namespace Deepwatch.Desktop.Tests;
 
 /// <summary>The real program in a real (virtual, in CI) window.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _sandbox = Directory.CreateTempSubdirectory("dw-window-").FullName;
