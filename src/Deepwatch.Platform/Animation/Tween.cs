@@ -30,6 +30,7 @@ public sealed class Tween
     private Ease _ease;
     private bool _speedBased;
     private bool _started;
+    private bool _killed;
     private Action? _onComplete;
     private Action? _onLoop;
 
@@ -74,7 +75,8 @@ public sealed class Tween
     /// <summary>All its loops are done (never for an endless tween).</summary>
     public bool IsComplete { get; private set; }
 
-    public bool IsKilled { get; private set; }
+    /// <summary>Killed, or its object is destroyed.</summary>
+    public bool IsKilled => _killed || Target is { IsDestroyed: true };
 
     /// <summary>Runs on unscaled time: it goes on while the time scale is 0.</summary>
     public bool IsUnscaled { get; private set; }
@@ -86,7 +88,7 @@ public sealed class Tween
     public float Duration => _speedBased && !_started ? float.NaN : _duration;
 
     /// <summary>Stops it where it is; no completion call.</summary>
-    public void Kill() => IsKilled = true;
+    public void Kill() => _killed = true;
 
     public Tween Pause()
     {
@@ -175,7 +177,7 @@ public sealed class Tween
         {
             if (Target.IsDestroyed)
             {
-                IsKilled = true;
+                _killed = true;
                 return false;
             }
             // An inactive object's tweens hold still until it is active again.
@@ -289,7 +291,7 @@ public sealed class Tween
         }
         catch (Exception error)
         {
-            IsKilled = true;
+            _killed = true;
             _runner.ReportFault(this, error);
         }
     }
@@ -378,7 +380,7 @@ public sealed class Tween
         }
         catch (Exception error)
         {
-            IsKilled = true;
+            _killed = true;
             _runner.ReportFault(this, error);
         }
     }

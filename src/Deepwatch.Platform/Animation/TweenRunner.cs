@@ -93,6 +93,15 @@ public sealed class TweenRunner
     /// <summary>Active tweens of the object.</summary>
     public int CountOf(SceneObject target) => ForEachOf(target, TweenAction.Count);
 
+    /// <summary>
+    /// An object is gone. Its tweens already read as killed (they test their object) and leave the
+    /// list in the next update, so a scene unload does not search the tweens once per object.
+    /// </summary>
+    internal void Forget(SceneObject target)
+    {
+        _ = target;
+    }
+
     public void KillAll()
     {
         foreach (var tween in _tweens)

@@ -59,9 +59,6 @@ public sealed class ObjectPool
         return sceneObject;
     }
 
-    public SceneObject Spawn(ObjectTemplate template, Vector3 position, Quaternion rotation, float lifetime) =>
-        Spawn(template, position, rotation, (float?)lifetime);
-
     /// <summary>
     /// Hands an object back: it is deactivated and kept for the next spawn of its template. An object
     /// the pool did not make has nowhere to go back to and is destroyed.

@@ -80,6 +80,9 @@ public sealed class Camera : Behaviour
     /// <summary>Renders into this image (a mini-map view) instead of the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>The main camera of the engine running on this thread (see <see cref="RenderSystem.MainCamera"/>).</summary>
+    public static Camera? Main => Engine.Current.Rendering.MainCamera;
+
     /// <summary>Whether the camera is the scene's main one: tagged "MainCamera".</summary>
     public bool IsMainTagged => SceneObject.CompareTag(MainCameraTag);
 

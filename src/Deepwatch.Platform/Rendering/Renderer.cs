@@ -7,6 +7,7 @@ namespace Deepwatch.Platform.Rendering;
 /// is the material as given, possibly shared with other renderers; the first read of
 /// <see cref="Material"/> (or <see cref="Materials"/>) gives this renderer a copy of its own and
 /// draws with that from then on, so changes made through it touch no other object.
+/// A renderer without a mesh draws nothing.
 /// </summary>
 public abstract class Renderer : Behaviour
 {

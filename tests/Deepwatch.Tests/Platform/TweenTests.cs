@@ -67,6 +67,23 @@ public class TweenTests
         Assert.Equal(complete ? 1 : 0, completions);
     }
 
+    [Theory]
+    [InlineData(Ease.Linear, 0.25f, 0.25f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
+    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
+    [InlineData(Ease.InOutQuad, 0.75f, 0.875f)]
+    [InlineData(Ease.InSine, 0.5f, 0.29289f)]
+    [InlineData(Ease.OutSine, 0.5f, 0.70711f)]
+    [InlineData(Ease.InOutSine, 0.25f, 0.14645f)]
+    public void Eases_start_at_zero_end_at_one_and_bend_as_named(Ease ease, float t, float expected)
+    {
+        Assert.Equal(0f, Easing.Evaluate(ease, 0f), Tolerance);
+        Assert.Equal(1f, Easing.Evaluate(ease, 1f), Tolerance);
+        Assert.Equal(expected, Easing.Evaluate(ease, t), Tolerance);
+        Assert.Equal(1f, Easing.Evaluate(ease, 2f), Tolerance);
+    }
+
     [Fact]
     public void A_long_frame_carries_its_left_over_time_into_the_next_loop()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Rendering;
 using Deepwatch.Tests.Harness;
@@ -165,6 +166,29 @@ public class ParticleEmitterTests
         emitter.SceneObject.SetActive(true);
         t.Step(10);
         Assert.Equal(10, emitter.ParticleCount);
+    }
+
+    private sealed class LateMover : Behaviour
+    {
+        public ParticleEmitter Emitter = null!;
+
+        protected internal override void LateUpdate() => Emitter.Transform.Position = new Vector3(5f, 0f, 0f);
+    }
+
+    [Fact]
+    public void Particles_are_emitted_after_the_late_update_so_they_start_where_the_rig_put_the_emitter()
+    {
+        using var t = new TestEngine();
+        var emitter = MakeEmitter(t, e =>
+        {
+            e.EmissionRate = 50f;
+            e.StartSpeed = 0f;
+        });
+        t.Create("mover").AddBehaviour<LateMover>(m => m.Emitter = emitter);
+
+        t.Step();
+
+        Assert.Equal(new Vector3(5f, 0f, 0f), Assert.Single(emitter.Particles.ToArray()).Position);
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public class RenderRegistryTests
         });
 
         Assert.Same(main, t.Engine.Rendering.MainCamera);
+        Assert.Same(main, Camera.Main);
         main.Enabled = false;
         Assert.Null(t.Engine.Rendering.MainCamera);
         _ = untagged;
