@@ -1,87 +1,101 @@
+using Deepwatch.Platform.Audio;
+
 namespace Deepwatch.Desktop.Audio;
 
 /// <summary>
-/// Synthesises the game's sounds into 16-bit mono PCM: no sound files ship with the game. Every
-/// recipe is deterministic for a seed, normalised below full scale, and the looping ones join
-/// their end to their start without a click.
+/// Renders a sound's descriptor into 16-bit mono PCM: no sound files ship with the game. Tones
+/// and sweeps take their waveform, noise is low-passed at its cut-off, a hum is a drone of
+/// harmonics; each is shaped by its envelope (attack, decay to the sustain level, release at the
+/// end) and peaks at its amplitude. Deterministic for a seed; a hum's ends join without a click,
+/// so it loops.
 /// </summary>
 internal static class ClipSynthesizer
 {
     public const int DefaultSampleRate = 22050;
 
-    /// <summary>Peak level after normalising, below full scale so mixed sounds rarely clip.</summary>
-    public const float Peak = 0.8f;
+    /// <summary>Longest sound rendered; a longer descriptor is cut there.</summary>
+    public const float MaxSeconds = 60f;
 
-    /// <summary>The length a recipe has when its descriptor gives none.</summary>
-    public static float DefaultSeconds(SoundKind kind) => kind switch
+    public static short[] Synthesize(AudioClip clip, int sampleRate = DefaultSampleRate, int seed = 1)
     {
-        SoundKind.EngineHum => 2f,
-        SoundKind.Click => 0.06f,
-        SoundKind.MissileLaunch => 1.2f,
-        SoundKind.Explosion => 1.8f,
-        SoundKind.LockTone => 0.6f,
-        SoundKind.SonarPing => 2.5f,
-        SoundKind.AmbientLoop => 6f,
-        _ => 1f,
-    };
-
-    public static bool Loops(SoundKind kind) => kind is SoundKind.EngineHum or SoundKind.AmbientLoop or SoundKind.LockTone;
-
-    public static short[] Synthesize(SoundKind kind, float seconds = 0f, int sampleRate = DefaultSampleRate, int seed = 1)
-    {
+        ArgumentNullException.ThrowIfNull(clip);
         if (sampleRate < 4000 || sampleRate > 192000)
         {
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A sample rate between 4 and 192 kHz.");
         }
-        if (!(seconds > 0f) || !float.IsFinite(seconds))
+        if (clip.Kind == AudioClipKind.File)
         {
-            seconds = DefaultSeconds(kind);
+            throw new ArgumentException($"Sound \"{clip.Name}\" is a file, not a descriptor to synthesise.", nameof(clip));
         }
-        int count = Math.Max(1, (int)MathF.Round(Math.Min(seconds, 60f) * sampleRate));
-        // A loop is made a little longer, then its overhang is folded over its start.
-        int overhang = Loops(kind) ? Math.Min(count / 4, (int)(0.05f * sampleRate)) : 0;
+        int count = Math.Max(1, (int)MathF.Round(Math.Min(clip.Duration, MaxSeconds) * sampleRate));
+        // A hum is made a little longer, then its overhang is folded over its start.
+        int overhang = clip.Kind == AudioClipKind.Hum ? Math.Min(count / 4, (int)(0.05f * sampleRate)) : 0;
         var signal = new float[count + overhang];
         var noise = new Noise(seed);
         float rate = sampleRate;
-        switch (kind)
+        switch (clip.Kind)
         {
-            case SoundKind.EngineHum:
-                EngineHum(signal, rate, noise);
+            case AudioClipKind.Tone:
+            case AudioClipKind.Sweep:
+                Oscillate(signal, rate, clip.Frequency, clip.EndFrequency, clip.Waveform);
                 break;
-            case SoundKind.Click:
-                Click(signal, rate, noise);
+            case AudioClipKind.Noise:
+                LowPassNoise(signal, rate, clip.Frequency, noise);
                 break;
-            case SoundKind.MissileLaunch:
-                MissileLaunch(signal, rate, noise);
+            case AudioClipKind.Hum:
+                Hum(signal, rate, clip.Frequency, noise);
                 break;
-            case SoundKind.Explosion:
-                Explosion(signal, rate, noise);
-                break;
-            case SoundKind.LockTone:
-                LockTone(signal, rate);
-                break;
-            case SoundKind.SonarPing:
-                SonarPing(signal, rate);
-                break;
-            case SoundKind.AmbientLoop:
-                Ambient(signal, rate, noise);
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(kind), kind, "No recipe for this sound.");
         }
         if (overhang > 1)
         {
             FoldOverhang(signal, count);
         }
-        return ToPcm(signal.AsSpan(0, count));
+        var body = signal.AsSpan(0, count);
+        Normalise(body, clip.Amplitude);
+        ApplyEnvelope(body, rate, clip.Envelope);
+        return ToPcm(body);
     }
 
-    // A low drone: a fundamental whose whole cycles fit the clip (so it loops), two harmonics and
-    // a little filtered noise for the churn of the propeller.
-    private static void EngineHum(float[] s, float rate, Noise noise)
+    // Phase is accumulated, so a sweep glides without jumps; a steady tone is the case from == to.
+    private static void Oscillate(float[] s, float rate, float from, float to, Waveform waveform)
+    {
+        double phase = 0;
+        float nyquist = rate * 0.5f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = s.Length > 1 ? i / (float)(s.Length - 1) : 0f;
+            // An exponential glide sounds even across octaves.
+            float frequency = Math.Min(from * MathF.Pow(to / from, t), nyquist * 0.95f);
+            phase += frequency / rate;
+            phase -= Math.Floor(phase);
+            float p = (float)phase;
+            s[i] = waveform switch
+            {
+                Waveform.Square => p < 0.5f ? 1f : -1f,
+                Waveform.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
+                Waveform.Sawtooth => 2f * p - 1f,
+                _ => MathF.Sin(2f * MathF.PI * p),
+            };
+        }
+    }
+
+    private static void LowPassNoise(float[] s, float rate, float cutoff, Noise noise)
+    {
+        float alpha = 1f - MathF.Exp(-2f * MathF.PI * Math.Min(cutoff, rate * 0.45f) / rate);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            low += (noise.Next() - low) * alpha;
+            s[i] = low;
+        }
+    }
+
+    // A drone: a fundamental whose whole cycles fit the clip, two harmonics, a slow tremble whole
+    // in the clip too, and a little churn of low noise.
+    private static void Hum(float[] s, float rate, float frequency, Noise noise)
     {
         float length = s.Length / rate;
-        float fundamental = MathF.Round(55f * length) / length;
+        float fundamental = MathF.Max(1f, MathF.Round(frequency * length)) / length;
         float wobble = MathF.Max(1f, MathF.Round(3f * length)) / length;
         float low = 0f;
         for (int i = 0; i < s.Length; i++)
@@ -91,106 +105,6 @@ internal static class ClipSynthesizer
             low += (noise.Next() - low) * 0.02f;
             float tremble = 1f + 0.15f * MathF.Sin(2f * MathF.PI * wobble * t);
             s[i] = tremble * (MathF.Sin(phase) + 0.5f * MathF.Sin(2f * phase) + 0.25f * MathF.Sin(3f * phase)) + 2f * low;
-        }
-    }
-
-    // A very short tick: a bright tone and a noise burst under a fast decay.
-    private static void Click(float[] s, float rate, Noise noise)
-    {
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / rate;
-            float envelope = MathF.Exp(-t * 90f);
-            s[i] = envelope * (0.7f * MathF.Sin(2f * MathF.PI * 2200f * t) + 0.5f * noise.Next());
-        }
-    }
-
-    // A whoosh: noise through a low-pass that opens, with a falling tone for the motor.
-    private static void MissileLaunch(float[] s, float rate, Noise noise)
-    {
-        float length = s.Length / rate;
-        float filtered = 0f;
-        float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / rate;
-            float progress = t / length;
-            float attack = MathF.Min(1f, t / 0.04f);
-            float envelope = attack * MathF.Exp(-progress * 3f);
-            float opening = 0.02f + 0.3f * MathF.Min(1f, progress * 3f);
-            filtered += (noise.Next() - filtered) * opening;
-            phase += 2f * MathF.PI * (420f - 260f * progress) / rate;
-            s[i] = envelope * (filtered + 0.3f * MathF.Sin(phase));
-        }
-    }
-
-    // A boom: a falling thump under dark noise with a long tail.
-    private static void Explosion(float[] s, float rate, Noise noise)
-    {
-        float low = 0f;
-        float lower = 0f;
-        float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / rate;
-            low += (noise.Next() - low) * 0.08f;
-            lower += (low - lower) * 0.1f;
-            phase += 2f * MathF.PI * (70f * MathF.Exp(-t * 4f) + 30f) / rate;
-            float envelope = MathF.Min(1f, t / 0.005f) * MathF.Exp(-t * 2.6f);
-            s[i] = envelope * (3f * lower + 0.8f * MathF.Sin(phase) * MathF.Exp(-t * 5f));
-        }
-    }
-
-    // Beeps: a tone on for 60% of each of three pulses (it loops while a target is held).
-    private static void LockTone(float[] s, float rate)
-    {
-        int pulse = Math.Max(1, s.Length / 3);
-        int fade = Math.Max(1, (int)(0.004f * rate));
-        for (int i = 0; i < s.Length; i++)
-        {
-            int inPulse = i % pulse;
-            int on = (int)(pulse * 0.6f);
-            if (inPulse >= on)
-            {
-                s[i] = 0f;
-                continue;
-            }
-            float gate = MathF.Min(1f, MathF.Min(inPulse, on - inPulse) / (float)fade);
-            float t = i / rate;
-            s[i] = gate * (MathF.Sin(2f * MathF.PI * 1320f * t) + 0.2f * MathF.Sin(2f * MathF.PI * 2640f * t));
-        }
-    }
-
-    // A ping: a pure tone with a soft attack, a long ring and one fainter echo.
-    private static void SonarPing(float[] s, float rate)
-    {
-        const float frequency = 1100f;
-        float echo = 0.9f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / rate;
-            float ring = Tone(t, frequency);
-            float late = t > echo ? 0.35f * Tone(t - echo, frequency) : 0f;
-            s[i] = ring + late;
-        }
-
-        static float Tone(float t, float frequency) =>
-            MathF.Min(1f, t / 0.01f) * MathF.Exp(-t * 2.2f) * MathF.Sin(2f * MathF.PI * frequency * t);
-    }
-
-    // The sea: brown noise (integrated and leaky), slowly swelling.
-    private static void Ambient(float[] s, float rate, Noise noise)
-    {
-        float length = s.Length / rate;
-        float swell = MathF.Max(1f, MathF.Round(length / 3f)) / length;
-        float brown = 0f;
-        float smooth = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / rate;
-            brown = (brown + noise.Next() * 0.02f) * 0.998f;
-            smooth += (brown - smooth) * 0.05f;
-            s[i] = smooth * (0.7f + 0.3f * MathF.Sin(2f * MathF.PI * swell * t));
         }
     }
 
@@ -208,24 +122,66 @@ internal static class ClipSynthesizer
         }
     }
 
-    private static short[] ToPcm(ReadOnlySpan<float> signal)
+    /// <summary>Removes any offset and scales the peak to the amplitude.</summary>
+    private static void Normalise(Span<float> s, float amplitude)
     {
-        float peak = 0f;
         double mean = 0;
-        foreach (float v in signal)
+        foreach (float v in s)
         {
             mean += v;
         }
-        mean /= signal.Length;
-        foreach (float v in signal)
+        float offset = (float)(mean / s.Length);
+        float peak = 0f;
+        foreach (float v in s)
         {
-            peak = MathF.Max(peak, MathF.Abs(v - (float)mean));
+            peak = MathF.Max(peak, MathF.Abs(v - offset));
         }
-        float gain = peak > 1e-9f ? Peak / peak : 0f;
+        float gain = peak > 1e-9f ? amplitude / peak : 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] = (s[i] - offset) * gain;
+        }
+    }
+
+    /// <summary>Attack from silence, decay to the sustain level, release to silence over the last seconds.</summary>
+    public static float EnvelopeAt(AudioEnvelope e, float time, float duration)
+    {
+        float level;
+        if (e.Attack > 0f && time < e.Attack)
+        {
+            level = time / e.Attack;
+        }
+        else if (e.Decay > 0f && time < e.Attack + e.Decay)
+        {
+            level = 1f - (1f - e.Sustain) * ((time - e.Attack) / e.Decay);
+        }
+        else
+        {
+            level = e.Attack + e.Decay > 0f ? e.Sustain : 1f;
+        }
+        float release = Math.Min(e.Release, duration);
+        if (release > 0f && time > duration - release)
+        {
+            level *= Math.Clamp((duration - time) / release, 0f, 1f);
+        }
+        return level;
+    }
+
+    private static void ApplyEnvelope(Span<float> s, float rate, AudioEnvelope envelope)
+    {
+        float duration = s.Length / rate;
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] *= EnvelopeAt(envelope, i / rate, duration);
+        }
+    }
+
+    private static short[] ToPcm(ReadOnlySpan<float> signal)
+    {
         var pcm = new short[signal.Length];
         for (int i = 0; i < signal.Length; i++)
         {
-            pcm[i] = (short)Math.Clamp(MathF.Round((signal[i] - (float)mean) * gain * short.MaxValue), -short.MaxValue, short.MaxValue);
+            pcm[i] = (short)Math.Clamp(MathF.Round(signal[i] * short.MaxValue), -short.MaxValue, short.MaxValue);
         }
         return pcm;
     }
@@ -233,14 +189,14 @@ internal static class ClipSynthesizer
     /// <summary>Repeatable white noise in [−1, 1] (xorshift), independent of any global generator.</summary>
     private sealed class Noise(int seed)
     {
-        private uint _state = seed == 0 ? 0x9E3779B9u : (uint)seed * 2654435761u | 1u;
+        private uint _state = seed == 0 ? 0x9E3779B9u : ((uint)seed * 2654435761u) | 1u;
 
         public float Next()
         {
             _state ^= _state << 13;
             _state ^= _state >> 17;
             _state ^= _state << 5;
-            return (_state / (float)uint.MaxValue) * 2f - 1f;
+            return (_state / (float)uint.MaxValue * 2f) - 1f;
         }
     }
 }

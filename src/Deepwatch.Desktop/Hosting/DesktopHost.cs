@@ -90,6 +90,7 @@ internal sealed class DesktopHost
         using var shaders = new ShaderLibrary(renderLog, _environment);
         using var renderer = new FrameRenderer(fonts, overlay, shaders, renderLog);
         engine.Drawer = renderer;
+        engine.Scenes.SceneLoaded += _ => audio.Prepare(engine);
 
         try
         {

@@ -19,7 +19,8 @@ internal sealed class PointerBridge
 
     public void Feed(ScreenSystem screen)
     {
-        var mouse = Raylib.GetMousePosition();
+        int height = Raylib.GetScreenHeight();
+        var mouse = ToScreen(Raylib.GetMousePosition(), height);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         Track(screen, ScreenSystem.MousePointer, ref _mouseDown, ref _lastMouse, down, mouse);
 
@@ -28,7 +29,7 @@ internal sealed class PointerBridge
         for (int slot = 0; slot < MaxTouches; slot++)
         {
             bool present = slot < touches;
-            var at = present ? Raylib.GetTouchPosition(slot) : Vector2.Zero;
+            var at = present ? ToScreen(Raylib.GetTouchPosition(slot), height) : Vector2.Zero;
             if (present && _mouseDown && Vector2.DistanceSquared(at, mouse) < 1f)
             {
                 present = false;
@@ -51,6 +52,12 @@ internal sealed class PointerBridge
             }
         }
     }
+
+    /// <summary>
+    /// raylib counts window pixels from the top-left; the engine's screen points count from the
+    /// bottom-left with Y up. This is the one place the two meet.
+    /// </summary>
+    public static Vector2 ToScreen(Vector2 raylibPoint, int windowHeight) => new(raylibPoint.X, windowHeight - raylibPoint.Y);
 
     /// <summary>Lets every pointer go (focus lost mid-press).</summary>
     public void Release(ScreenSystem screen)

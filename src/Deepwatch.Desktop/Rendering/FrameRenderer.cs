@@ -107,7 +107,7 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
             _scene.Render(engine, camera, width, height, items);
         }
 
-        _ui.DrawScreen(items);
+        _ui.DrawScreen(items, height);
         Overlay.Draw(Stats, FrameMilliseconds, UpdateMilliseconds, height);
         if (_screenshotPath is { } path)
         {

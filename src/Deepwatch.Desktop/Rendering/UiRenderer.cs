@@ -28,8 +28,8 @@ internal sealed class UiRenderer
         _stats = stats;
     }
 
-    /// <summary>The screen-overlay items, in 2D screen pixels.</summary>
-    public void DrawScreen(IReadOnlyList<UiDrawItem> items)
+    /// <summary>The screen-overlay items; their rectangles count from the bottom-left, raylib's from the top.</summary>
+    public void DrawScreen(IReadOnlyList<UiDrawItem> items, int screenHeight)
     {
         Begin();
         for (int i = 0; i < items.Count; i++)
@@ -37,13 +37,15 @@ internal sealed class UiRenderer
             var item = items[i];
             if (!item.IsWorldSpace)
             {
-                DrawItem(item, item.Rect, item.PixelFontSize);
+                var r = item.Rect;
+                DrawItem(item, new ScreenRect(r.X, screenHeight - r.Top, r.Width, r.Height), item.PixelFontSize);
             }
         }
         End();
     }
 
     /// <summary>The world-space items, drawn in the scene; the 3D matrices must be loaded.</summary>
+    /// <remarks>From here on rectangles are y-down drawing rectangles: Y is their top edge.</remarks>
     public void DrawWorld(IReadOnlyList<UiDrawItem> items)
     {
         bool any = false;
@@ -147,7 +149,7 @@ internal sealed class UiRenderer
     private static void Vertex(Vector2 uv, ScreenRect rect, float su, float sv, float sw, float sh)
     {
         Rlgl.TexCoord2f(su + uv.X * sw, sv + uv.Y * sh);
-        Rlgl.Vertex2f(rect.X + uv.X * rect.Width, rect.Bottom - uv.Y * rect.Height);
+        Rlgl.Vertex2f(rect.X + uv.X * rect.Width, rect.Y + (1f - uv.Y) * rect.Height);
     }
 
     private static ScreenRect FitAspect(ScreenRect rect, float aspect)
@@ -175,7 +177,7 @@ internal sealed class UiRenderer
         float y = alignment switch
         {
             TextAlignment.UpperLeft or TextAlignment.UpperCenter or TextAlignment.UpperRight => rect.Y,
-            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => rect.Bottom - blockHeight,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => rect.Y + rect.Height - blockHeight,
             _ => rect.Y + (rect.Height - blockHeight) * 0.5f,
         };
         var tint = ToRaylib(color);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Deepwatch.Desktop.Audio;
+using Deepwatch.Platform.Audio;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Rendering;
@@ -61,6 +63,21 @@ internal static class ShowcaseScene
 
         BuildWorld(engine, rendering);
         BuildScreen(engine);
+
+        var sea = engine.CreateObject(AudioSystem.BackgroundSoundName);
+        sea.AddBehaviour<AudioSource>(a =>
+        {
+            a.Clip = SoundLibrary.AmbientLoop;
+            a.Loop = true;
+            a.Volume = 0.6f;
+        });
+        var engineSound = engine.CreateObject("Engine Sound");
+        engineSound.AddBehaviour<AudioSource>(a =>
+        {
+            a.Clip = SoundLibrary.EngineHum;
+            a.Loop = true;
+            a.Volume = 0.4f;
+        });
     }
 
     private static void BuildWorld(Engine engine, RenderSystem rendering)
