@@ -51,7 +51,7 @@ public sealed class MissileFollowTarget : Behaviour
     protected internal override void OnEnable()
     {
         var lockTarget = LockTarget();
-        if (lockTarget.IsAlive())
+        if (Presence.IsPresent(lockTarget))
         {
             Target = lockTarget;
         }
@@ -108,7 +108,7 @@ public sealed class MissileFollowTarget : Behaviour
             }
             return;
         }
-        if (AutoMissile && Target.IsAlive())
+        if (AutoMissile && Presence.IsPresent(Target))
         {
             Homing.Steer(body!, Transform, Target!.Position, missileVelocity, turn);
             return;
@@ -116,13 +116,13 @@ public sealed class MissileFollowTarget : Behaviour
         if (AutoMissile)
         {
             var lockTarget = LockTarget();
-            if (lockTarget.IsAlive())
+            if (Presence.IsPresent(lockTarget))
             {
                 Target = lockTarget;
             }
         }
         var sight = SightLineObject();
-        if (sight.IsAlive())
+        if (Presence.IsPresent(sight))
         {
             Homing.Steer(body!, Transform, sight!.Position, missileVelocity, turn);
         }
