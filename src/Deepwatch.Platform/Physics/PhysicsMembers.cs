@@ -31,7 +31,6 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
     /// <summary>Something was added, removed or changed since the last synchronisation.</summary>
     public bool StructureChanged { get; set; } = true;
 
-
     public void Register(Collider collider)
     {
         if (_world.IsDisposed || collider.World is not null)
