@@ -52,6 +52,10 @@ public abstract class Behaviour
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    internal bool IsAttached => _sceneObject is not null;
+
+    internal bool IsAwoken => Lifecycle.HasFlag(BehaviourLifecycle.Awoken);
+
     /// <summary>Called once, when the object is first active; before any OnEnable of the same load.</summary>
     protected internal virtual void Awake() { }
 
