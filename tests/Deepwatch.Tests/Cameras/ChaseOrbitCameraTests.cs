@@ -200,7 +200,7 @@ public class ChaseOrbitCameraTests
         SavedProgress.SetCurrentLevelNumber(3);
         var f = Build(t, mode: CameraMode.ORBIT);
         t.Step();
-        Assert.Equal(180f + RC_Camera.LevelHeadingOffset(3), 450f);
+        Assert.Equal(450f, 180f + RC_Camera.LevelHeadingOffset(3));
         AssertNear(TargetStart + new Vector3(-6f, 1.5f, 0f), f.Rig.Transform.Position);
     }
 
