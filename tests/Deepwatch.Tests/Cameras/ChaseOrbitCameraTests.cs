@@ -446,4 +446,25 @@ public class ChaseOrbitCameraTests
         // Heading 180 puts the rig at +Z, behind the wall whose near face is at z = 2.75.
         Assert.Equal(2.75f - 0.2f, f.Rig.Transform.Position.Z, 0.01f);
     }
+
+    [Fact]
+    public void A_rig_without_a_camera_still_follows_and_a_reversed_elevation_range_does_not_throw()
+    {
+        using var t = new TestEngine();
+        var f = Build(t, mode: CameraMode.ORBIT, configure: c =>
+        {
+            c.minOrbitY = 30f;
+            c.maxOrbitY = -30f;
+        });
+        t.Engine.Destroy(f.Camera.SceneObject);
+        // A rig made without a camera below it.
+        var bare = t.Create("BareRig").AddBehaviour<RC_Camera>(c => c.playerCar = f.Target.Transform);
+        t.Step();
+        t.Virtual.SetAxis("Camera Y", -1f);
+        t.Step(3);
+        Assert.Equal(30f, f.Rig.OrbitY);
+        Assert.Equal(TargetStart.Z - 6f, bare.Transform.Position.Z, Tolerance);
+        Assert.Contains(t.Log.Entries, e => e.Message.Contains("has no camera"));
+        Assert.Contains(t.Log.Entries, e => e.Message.Contains("wrong way round"));
+    }
 }
