@@ -460,21 +460,32 @@ public sealed class PhysicsWorld : IDisposable
         return null;
     }
 
-    /// <summary>Puts a body's collider at its place in the body's frame.</summary>
-    private static void PlaceInBody(PrimitiveCollider collider, Rigidbody body, Vector3 scale)
+    /// <summary>Puts a body's collider at its place in the body's frame; false when it was there already.</summary>
+    private static bool PlaceInBody(PrimitiveCollider collider, Rigidbody body, Vector3 scale)
     {
         var centre = collider.Center * scale;
+        Vector3 offset;
+        Quaternion rotation;
         if (collider.SceneObject == body.SceneObject)
         {
-            SetLocalPose(collider, centre, collider.AxisRotation);
-            return;
+            offset = centre;
+            rotation = collider.AxisRotation;
         }
-        var bodyTransform = body.Transform;
-        var own = collider.Transform;
-        var inverse = Quaternion.Conjugate(bodyTransform.Rotation);
-        var rotation = own.Rotation;
-        var offset = Vector3.Transform(own.Position + Vector3.Transform(centre, rotation) - bodyTransform.Position, inverse);
-        SetLocalPose(collider, offset, Quaternion.Normalize(inverse * rotation * collider.AxisRotation));
+        else
+        {
+            var bodyTransform = body.Transform;
+            var own = collider.Transform;
+            var inverse = Quaternion.Conjugate(bodyTransform.Rotation);
+            var turn = own.Rotation;
+            offset = Vector3.Transform(own.Position + Vector3.Transform(centre, turn) - bodyTransform.Position, inverse);
+            rotation = Quaternion.Normalize(inverse * turn * collider.AxisRotation);
+        }
+        if (offset == collider.LocalOffset && rotation == collider.LocalRotation && collider.Shape!.RigidBody is not null)
+        {
+            return false;
+        }
+        SetLocalPose(collider, offset, rotation);
+        return true;
     }
 
     private static void SetLocalPose(PrimitiveCollider collider, Vector3 offset, Quaternion rotation)
@@ -534,9 +545,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
                 break;
             case PrimitiveCollider { Body: { } body } child when child.SceneObject != body.SceneObject:
-                var before = (child.LocalOffset, child.LocalRotation);
-                PlaceInBody(child, body, collider.SyncedScale);
-                if (before != (child.LocalOffset, child.LocalRotation))
+                if (PlaceInBody(child, body, collider.SyncedScale))
                 {
                     body.MassDirty = true;
                 }
