@@ -21,7 +21,7 @@ internal static unsafe class GradientLattice
     /// <summary>Brings the blended dot products to roughly [−1, 1]; applied once after the blend, which is linear.</summary>
     public const float Amplitude = 2.12f;
 
-    /// <summary>True when the eight-lane path runs on hardware gathers rather than lane by lane.</summary>
+    /// <summary>True when the eight-lane path runs in vector registers rather than lane by lane.</summary>
     public static bool IsAccelerated => Avx2.IsSupported && Sse41.X64.IsSupported;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -165,6 +165,7 @@ internal static unsafe class GradientLattice
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> LaneCorner(float* table, Vector256<int> h, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz)
     {
+        // Byte offsets: a vector of four floats is 16 bytes.
         var offset = Avx2.ShiftLeftLogical(Avx2.And(Avx2.Xor(h, Avx2.ShiftRightLogical(h, 8)), Vector256.Create(255)), 4);
         var low = offset.GetLower().AsInt64();
         var high = offset.GetUpper().AsInt64();
