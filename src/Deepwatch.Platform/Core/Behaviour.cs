@@ -1,4 +1,5 @@
 using System.Collections;
+using Deepwatch.Platform.Physics;
 using Deepwatch.Platform.Timing;
 
 namespace Deepwatch.Platform.Core;
@@ -24,6 +25,9 @@ public abstract class Behaviour
 
     public Engine Engine => SceneObject.Engine;
 
+    /// <summary>The physics of this behaviour's scene: ray and line queries.</summary>
+    public PhysicsWorld Physics => SceneObject.Scene.Physics;
+
     /// <summary>The name of the object this behaviour is attached to.</summary>
     public string ObjectName => SceneObject.Name;
 
@@ -48,6 +52,10 @@ public abstract class Behaviour
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    internal bool IsAttached => _sceneObject is not null;
+
+    internal bool IsAwoken => Lifecycle.HasFlag(BehaviourLifecycle.Awoken);
+
     /// <summary>Called once, when the object is first active; before any OnEnable of the same load.</summary>
     protected internal virtual void Awake() { }
 
@@ -65,6 +73,12 @@ public abstract class Behaviour
     protected internal virtual void OnDisable() { }
 
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called after the physics step in which a solid contact with another collider began.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>Called after the physics step in which another collider entered a trigger volume (or this one entered it).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
 
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepwatch.Platform.Animation;
+using Deepwatch.Platform.Audio;
 using Deepwatch.Platform.Content;
 using Deepwatch.Platform.Input;
 using Deepwatch.Platform.Mathematics;
@@ -44,6 +45,7 @@ public sealed class Engine : IDisposable
         Tweens = new TweenRunner(this);
         Animation = new AnimationSystem(this);
         Rendering = new RenderSystem(this);
+        Audio = new AudioSystem(this);
         Pool = new ObjectPool(this);
         Content = new ContentLibrary(LoggerFactory.CreateLogger("Deepwatch.Content"));
         t_current = this;
@@ -75,6 +77,8 @@ public sealed class Engine : IDisposable
     public AnimationSystem Animation { get; }
 
     public RenderSystem Rendering { get; }
+
+    public AudioSystem Audio { get; }
 
     public ObjectPool Pool { get; }
 
@@ -120,7 +124,7 @@ public sealed class Engine : IDisposable
     ///    physics step, contact and trigger callbacks, routines waiting for the fixed step;
     /// 4. Start again for objects made in the fixed steps; Update; routines waiting for the next
     ///    frame, for seconds or for a condition; delayed calls that are due; tweens;
-    /// 5. LateUpdate (the camera rig follows here); the inverse-kinematics pass; particles;
+    /// 5. LateUpdate (the camera rig follows here); the inverse-kinematics pass; particles; sound playback;
     ///    drawing; routines waiting for the end of the frame;
     /// 6. destruction asked for during the frame, then a scene switch that is due.
     /// </summary>
@@ -151,6 +155,7 @@ public sealed class Engine : IDisposable
             Lifecycle.Run(Lifecycle.LateUpdates);
             Animation.RunIkPass();
             Rendering.Simulate(Time.DeltaTime);
+            Audio.Update(Time.UnscaledDeltaTime);
             Drawer?.DrawFrame(this);
             Routines.Resume(FramePoint.EndOfFrame);
 
@@ -351,7 +356,7 @@ public sealed class Engine : IDisposable
 
     internal void OnObjectDestroyed(SceneObject sceneObject)
     {
-        Tweens.Kill(sceneObject);
+        Tweens.Forget(sceneObject);
         Pool.Forget(sceneObject);
     }
 

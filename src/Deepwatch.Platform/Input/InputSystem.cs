@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Deepwatch.Platform.Input;
 
 /// <summary>
@@ -25,18 +27,32 @@ public sealed class InputSystem
     }
 }
 
-/// <summary>Named axes and buttons of one source of input.</summary>
+/// <summary>
+/// Named axes and buttons of one source of input. Two writers share each name without fighting:
+/// the host and tests write directly (<see cref="SetAxis"/>, <see cref="SetButton"/>), the on-screen
+/// controls write their own contribution. An axis reads the larger deflection of the two; a button
+/// is held while either holds it. A press and release between two frames still shows as one
+/// frame held, so a quick tap is never lost.
+/// </summary>
 public sealed class InputChannel
 {
-    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AxisState> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
 
     /// <summary>The axis value, clamped to [−1, 1]; 0 for an axis nobody has written.</summary>
-    public float GetAxis(string name) => _axes.TryGetValue(name, out float value) ? value : 0f;
+    public float GetAxis(string name)
+    {
+        if (!_axes.TryGetValue(name, out var state))
+        {
+            return 0f;
+        }
+        return MathF.Abs(state.Direct) >= MathF.Abs(state.Control) ? state.Direct : state.Control;
+    }
 
     public void SetAxis(string name, float value)
     {
-        _axes[name] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_axes, name, out _);
+        state.Direct = Sanitise(value);
     }
 
     /// <summary>Held now.</summary>
@@ -51,9 +67,13 @@ public sealed class InputChannel
     /// <summary>Sets whether the button is held; the change shows as pressed or released on the next frame.</summary>
     public void SetButton(string name, bool held)
     {
-        _buttons.TryGetValue(name, out var state);
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_buttons, name, out _);
+        bool before = state.Wanted || state.Holds > 0;
         state.Wanted = held;
-        _buttons[name] = state;
+        if (!before && held)
+        {
+            state.WentDown = true;
+        }
     }
 
     public bool GetKey(Key key) => GetButton(KeyName(key));
@@ -67,13 +87,34 @@ public sealed class InputChannel
     /// <summary>Lets a button go everywhere at once (focus lost: nothing stays held).</summary>
     public void ReleaseAll()
     {
-        foreach (var name in _buttons.Keys.ToArray())
+        foreach (var name in _buttons.Keys)
         {
-            SetButton(name, false);
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_buttons, name);
+            state.Wanted = false;
+            state.Holds = 0;
         }
-        foreach (var name in _axes.Keys.ToArray())
+        foreach (var name in _axes.Keys)
         {
-            _axes[name] = 0f;
+            CollectionsMarshal.GetValueRefOrNullRef(_axes, name) = default;
+        }
+    }
+
+    /// <summary>An on-screen control's deflection of an axis.</summary>
+    internal void SetControlAxis(string name, float value)
+    {
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_axes, name, out _);
+        state.Control = Sanitise(value);
+    }
+
+    /// <summary>An on-screen control takes (or lets go of) one hold on a button; holds are counted.</summary>
+    internal void HoldControlButton(string name, bool held)
+    {
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_buttons, name, out _);
+        bool before = state.Wanted || state.Holds > 0;
+        state.Holds = Math.Max(0, state.Holds + (held ? 1 : -1));
+        if (!before && state.Holds > 0)
+        {
+            state.WentDown = true;
         }
     }
 
@@ -85,10 +126,14 @@ public sealed class InputChannel
         }
         foreach (var name in _buttons.Keys)
         {
-            ref var state = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_buttons, name);
-            state.Pressed = state.Wanted && !state.Held;
-            state.Released = !state.Wanted && state.Held;
-            state.Held = state.Wanted;
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_buttons, name);
+            bool wanted = state.Wanted || state.Holds > 0;
+            // Down and up again since the last edge: held for this one frame.
+            bool held = wanted || (state.WentDown && !state.Held);
+            state.Pressed = held && !state.Held;
+            state.Released = !held && state.Held;
+            state.Held = held;
+            state.WentDown = false;
         }
     }
 
@@ -96,11 +141,21 @@ public sealed class InputChannel
     {
     }
 
+    private static float Sanitise(float value) => float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
     private static string KeyName(Key key) => KeyNames.Of(key);
+
+    private struct AxisState
+    {
+        public float Direct;
+        public float Control;
+    }
 
     private struct ButtonState
     {
         public bool Wanted;
+        public int Holds;
+        public bool WentDown;
         public bool Held;
         public bool Pressed;
         public bool Released;

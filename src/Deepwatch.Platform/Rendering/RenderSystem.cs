@@ -1,13 +1,18 @@
+using System.Numerics;
 using Deepwatch.Platform.Core;
 
 namespace Deepwatch.Platform.Rendering;
 
-/// <summary>Render data shared by the scene: global shader properties and the particle simulation.</summary>
+/// <summary>
+/// The render data of the running engine, for the host to draw: the live renderers, cameras,
+/// lights and particle emitters, the global shader properties, the shared primitive meshes and
+/// the default material. Particles are moved here once a frame, after the late update.
+/// </summary>
 public sealed class RenderSystem
 {
     private readonly Engine _engine;
-    private readonly Dictionary<string, Color> _globalColors = [];
-    private readonly Dictionary<string, Texture2D> _globalTextures = [];
+    private readonly Mesh?[] _primitives = new Mesh?[Enum.GetValues<PrimitiveType>().Length];
+    private Material? _defaultMaterial;
 
     internal RenderSystem(Engine engine)
     {
@@ -16,34 +21,112 @@ public sealed class RenderSystem
 
     internal Engine Engine => _engine;
 
-    /// <summary>Sets a colour every shader can read by name (a terrain layer's tint, say).</summary>
-    public void SetGlobalColor(string name, Color color)
+    public LiveSet<Renderer> Renderers { get; } = new();
+
+    public LiveSet<Camera> Cameras { get; } = new();
+
+    public LiveSet<Light> Lights { get; } = new();
+
+    public LiveSet<ParticleEmitter> Emitters { get; } = new();
+
+    /// <summary>Shader values every material sees unless it sets its own ("_FogColor", "_Color0", ...).</summary>
+    public ShaderProperties Globals { get; } = new();
+
+    /// <summary>The global ambient light colour.</summary>
+    public Color AmbientColor { get; set; } = new(0.2f, 0.2f, 0.2f);
+
+    /// <summary>The first live camera tagged "MainCamera", or none.</summary>
+    public Camera? MainCamera
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        _globalColors[name] = color;
+        get
+        {
+            Camera? best = null;
+            foreach (var camera in Cameras)
+            {
+                // The set's order is not creation order; the lowest depth gives a stable choice.
+                if (camera.IsMainTagged && (best is null || camera.Depth < best.Depth))
+                {
+                    best = camera;
+                }
+            }
+            return best;
+        }
     }
 
-    public bool TryGetGlobalColor(string name, out Color color) => _globalColors.TryGetValue(name, out color);
+    /// <summary>A plain white material shared by everything that has no material of its own.</summary>
+    public Material DefaultMaterial => _defaultMaterial ??= new Material(Material.DefaultShader, "Default");
 
-    /// <summary>Sets a texture every shader can read by name; none removes it.</summary>
-    public void SetGlobalTexture(string name, Texture2D? texture)
+    /// <summary>The shared, read-only mesh of a built-in shape, built at the first use.</summary>
+    public Mesh GetPrimitive(PrimitiveType type)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (texture is null)
+        int slot = (int)type;
+        if ((uint)slot >= (uint)_primitives.Length)
         {
-            _globalTextures.Remove(name);
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown primitive.");
         }
-        else
+        var mesh = _primitives[slot];
+        if (mesh is null)
         {
-            _globalTextures[name] = texture;
+            mesh = PrimitiveMeshes.Build(type);
+            mesh.MakeReadOnly();
+            _primitives[slot] = mesh;
         }
+        return mesh;
     }
 
-    public Texture2D? GetGlobalTexture(string name) => _globalTextures.GetValueOrDefault(name);
+    /// <summary>Makes an object that draws a built-in shape with the default material.</summary>
+    public SceneObject CreatePrimitive(PrimitiveType type, string? name = null, Transform? parent = null)
+    {
+        var sceneObject = _engine.CreateObject(name ?? type.ToString(), parent);
+        var renderer = sceneObject.AddBehaviour<MeshRenderer>();
+        renderer.Mesh = GetPrimitive(type);
+        renderer.SharedMaterial = DefaultMaterial;
+        return sceneObject;
+    }
+
+    public void SetGlobalTexture(string name, Texture? texture) => Globals.SetTexture(name, texture);
+
+    public Texture? GetGlobalTexture(string name) => Globals.GetTexture(name);
+
+    public void SetGlobalColor(string name, Color color) => Globals.SetColor(name, color);
+
+    public Color GetGlobalColor(string name) => Globals.GetColor(name);
+
+    public void SetGlobalFloat(string name, float value) => Globals.SetFloat(name, value);
+
+    public float GetGlobalFloat(string name) => Globals.GetFloat(name);
+
+    public void SetGlobalVector(string name, Vector4 value) => Globals.SetVector(name, value);
+
+    public Vector4 GetGlobalVector(string name) => Globals.GetVector(name);
+
+    public void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.SetMatrix(name, value);
+
+    public Matrix4x4 GetGlobalMatrix(string name) => Globals.GetMatrix(name);
+
+    internal void Register(Renderer renderer) => Renderers.Add(renderer);
+
+    internal void Unregister(Renderer renderer) => Renderers.Remove(renderer);
+
+    internal void Register(Camera camera) => Cameras.Add(camera);
+
+    internal void Unregister(Camera camera) => Cameras.Remove(camera);
+
+    internal void Register(Light light) => Lights.Add(light);
+
+    internal void Unregister(Light light) => Lights.Remove(light);
+
+    internal void Register(ParticleEmitter emitter) => Emitters.Add(emitter);
+
+    internal void Unregister(ParticleEmitter emitter) => Emitters.Remove(emitter);
 
     /// <summary>Advances the particle emitters by the frame time.</summary>
     internal void Simulate(float deltaTime)
     {
-        _ = deltaTime;
+        var random = _engine.Random;
+        for (int i = 0; i < Emitters.Count; i++)
+        {
+            Emitters[i].Simulate(deltaTime, random);
+        }
     }
 }

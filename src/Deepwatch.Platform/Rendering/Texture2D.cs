@@ -4,35 +4,21 @@ namespace Deepwatch.Platform.Rendering;
 /// A texture as an RGBA pixel array (8 bits a channel, rows from the bottom). The host uploads it
 /// again whenever <see cref="Version"/> changes, which <see cref="Apply"/> does.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : Texture
 {
     private byte[] _pixels;
 
     public Texture2D(int width, int height, string name = "")
+        : base(width, height, name)
     {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"Texture \"{name}\" must have a positive size, got {width}×{height}.");
-        }
-        Width = width;
-        Height = height;
-        Name = name;
         _pixels = new byte[width * height * 4];
     }
-
-    public string Name { get; set; }
-
-    public int Width { get; private set; }
-
-    public int Height { get; private set; }
 
     /// <summary>Raw RGBA bytes, row by row from the bottom; call <see cref="Apply"/> after writing.</summary>
     public byte[] Pixels => _pixels;
 
     /// <summary>Counts the applied changes; the host re-uploads when it moves.</summary>
     public int Version { get; private set; }
-
-    public bool Repeat { get; set; } = true;
 
     public Color GetPixel(int x, int y)
     {

@@ -38,14 +38,18 @@ internal sealed class RoutineScheduler(Engine engine)
 
     private void StopWhere(Behaviour? behaviour, SceneObject? sceneObject)
     {
-        foreach (var list in new[] { _routines, _added })
+        // Runs on every deactivation (a pool hand-back, say), so no temporary array of the two lists.
+        StopWhere(_routines, behaviour, sceneObject);
+        StopWhere(_added, behaviour, sceneObject);
+    }
+
+    private static void StopWhere(List<Routine> list, Behaviour? behaviour, SceneObject? sceneObject)
+    {
+        foreach (var routine in list)
         {
-            foreach (var routine in list)
+            if (routine.Owner == behaviour || (sceneObject is not null && routine.Owner.SceneObject == sceneObject))
             {
-                if (routine.Owner == behaviour || (sceneObject is not null && routine.Owner.SceneObject == sceneObject))
-                {
-                    routine.Finish();
-                }
+                routine.Finish();
             }
         }
     }

@@ -1,0 +1,233 @@
+using System.Text;
+using Deepwatch.Platform.Storage;
+using Deepwatch.Tests.Harness;
+using Microsoft.Extensions.Logging;
+
+namespace Deepwatch.Tests.Platform;
+
+public sealed class FileSettingsStoreTests : IDisposable
+{
+    private static readonly DateTimeOffset Moment = new(2031, 4, 5, 6, 7, 8, TimeSpan.Zero);
+    private const string AsideName = FileSettingsStore.FileName + ".unreadable-20310405T060708Z";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "deepwatch-store-" + Guid.NewGuid().ToString("N"));
+    private readonly RecordingLoggerFactory _log = new();
+
+    private string SettingsPath => Path.Combine(_folder, FileSettingsStore.FileName);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    private FileSettingsStore Open() => new(_log.CreateLogger("store"), _folder, new FixedTime(Moment));
+
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    private IEnumerable<LogEntry> Problems => _log.AtLeast(LogLevel.Warning);
+
+    [Fact]
+    public void Values_survive_into_a_new_instance_whatever_their_keys_and_a_missing_key_reads_zero()
+    {
+        // A fresh folder that does not exist yet.
+        var store = Open();
+        Assert.Equal(0, store.GetInt("Coins"));
+        Assert.False(store.HasKey("Coins"));
+        var values = new Dictionary<string, int>
+        {
+            ["Coins"] = 1200,
+            ["ConsentSet"] = 0,
+            ["key=with=equals"] = int.MinValue,
+            ["line\nbreak \"quoted\" \\"] = int.MaxValue,
+            ["ünïcödé ✓"] = -7,
+            [""] = 3,
+        };
+        foreach (var (key, value) in values)
+        {
+            store.SetInt(key, value);
+        }
+        store.SetInt("Coins", 1400);
+        values["Coins"] = 1400;
+
+        var reopened = Open();
+        foreach (var (key, value) in values)
+        {
+            Assert.True(reopened.HasKey(key), key);
+            Assert.Equal(value, reopened.GetInt(key));
+        }
+        Assert.False(reopened.HasKey("Level"));
+        Assert.Equal(0, reopened.GetInt("Level"));
+        Assert.Empty(Problems);
+        Assert.Equal([FileSettingsStore.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "empty", [] },
+        { "truncated", Encoding.UTF8.GetBytes("{\n  \"Coins\": 1200,\n  \"Le") },
+        { "truncated before the brace", Encoding.UTF8.GetBytes("{\"Coins\": 1200") },
+        { "key=value text", Encoding.UTF8.GetBytes("Coins=1200\nLevel=3\n") },
+        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "a fraction", Encoding.UTF8.GetBytes("{\"Coins\": 12.5}") },
+        { "a quoted number", Encoding.UTF8.GetBytes("{\"Coins\": \"12\"}") },
+        { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"Coins\": 4294967296}") },
+        { "a nested object", Encoding.UTF8.GetBytes("{\"Coins\": {\"value\": 1}}") },
+        { "trailing text", Encoding.UTF8.GetBytes("{\"Coins\": 1} and more") },
+        { "binary", [0x00, 0xFF, 0x13, 0x37, 0x7B, 0x80] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_kept_aside_with_a_timestamp_and_the_store_starts_empty(string kind, byte[] content)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(SettingsPath, content);
+
+        var store = Open();
+        Assert.Equal(0, store.GetInt("Coins"));
+        Assert.False(store.HasKey("Coins"));
+        var warning = Assert.Single(Problems);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(AsideName, warning.Message);
+        Assert.Equal(content, File.ReadAllBytes(Path.Combine(_folder, AsideName)));
+        Assert.False(File.Exists(SettingsPath), kind);
+
+        store.SetInt("Coins", 5);
+        Assert.Equal(5, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_second_unreadable_file_in_the_same_second_does_not_overwrite_the_first_kept_one()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(SettingsPath, "first");
+        Open();
+        File.WriteAllText(SettingsPath, "second");
+        Open();
+        Assert.Equal("first", File.ReadAllText(Path.Combine(_folder, AsideName)));
+        Assert.Equal("second", File.ReadAllText(Path.Combine(_folder, AsideName + "-1")));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_and_repeated_keys_reads_with_the_last_value()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(SettingsPath, "{ \"Coins\": 1, \"Coins\": 2 }", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(2, Open().GetInt("Coins"));
+        Assert.Empty(Problems);
+    }
+
+    public enum BreakPoint
+    {
+        HalfWayThroughTheContent,
+        AtTheRename,
+    }
+
+    [Theory]
+    [InlineData(BreakPoint.HalfWayThroughTheContent)]
+    [InlineData(BreakPoint.AtTheRename)]
+    public void A_write_broken_off_leaves_the_old_file_whole_and_the_new_value_in_memory(BreakPoint breakPoint)
+    {
+        var store = Open();
+        store.SetInt("Coins", 100);
+        store.SetInt("Level", 4);
+        byte[] before = File.ReadAllBytes(SettingsPath);
+        if (breakPoint == BreakPoint.HalfWayThroughTheContent)
+        {
+            store.WriteContent = (stream, content) =>
+            {
+                stream.Write(content.Span[..(content.Length / 2)]);
+                stream.Flush();
+                throw new IOException("No space left on device");
+            };
+        }
+        else
+        {
+            store.ReplaceFile = (_, _) => throw new IOException("Input/output error");
+        }
+
+        store.SetInt("Coins", 300);
+        Assert.Equal(300, store.GetInt("Coins"));
+        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+        var error = Assert.Single(Problems);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+
+        var reopened = Open();
+        Assert.Equal(100, reopened.GetInt("Coins"));
+        Assert.Equal(4, reopened.GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_full_disk_is_reported_once_and_everything_is_saved_with_the_first_change_after_it_clears()
+    {
+        var store = Open();
+        store.SetInt("Level", 2);
+        bool full = true;
+        store.WriteContent = (stream, content) =>
+        {
+            if (full)
+            {
+                throw new IOException("No space left on device");
+            }
+            stream.Write(content.Span);
+        };
+        store.SetInt("Coins", 200);
+        store.SetInt("Coins", 400);
+        store.SetInt("Rate", 1);
+        Assert.Equal(400, store.GetInt("Coins"));
+        Assert.Single(Problems);
+
+        full = false;
+        // The same value again still saves, since the file is behind.
+        store.SetInt("Rate", 1);
+        var reopened = Open();
+        Assert.Equal((2, 400, 1), (reopened.GetInt("Level"), reopened.GetInt("Coins"), reopened.GetInt("Rate")));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_write_does_not_disturb_the_next_start()
+    {
+        var store = Open();
+        store.SetInt("Coins", 100);
+        // The process died half-way through writing the replacement.
+        File.WriteAllText(SettingsPath + ".tmp", "{\n  \"Coins\": 9");
+
+        var restarted = Open();
+        Assert.Equal(100, restarted.GetInt("Coins"));
+        Assert.Empty(Problems);
+        restarted.SetInt("Coins", 150);
+        Assert.Equal(150, Open().GetInt("Coins"));
+        Assert.Equal([FileSettingsStore.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_malformed_key_is_refused_with_a_warning_and_later_writes_still_save()
+    {
+        var store = Open();
+        store.SetInt(null!, 1);
+        store.SetInt("broken\uD800pair", 1);
+        store.SetInt("Coins", 7);
+        Assert.Equal(2, Problems.Count(p => p.Level == LogLevel.Warning));
+        Assert.Equal(0, store.GetInt(null!));
+        Assert.Equal(7, Open().GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData(true, "/xdg/data", "/xdg/data/Deepwatch")]
+    [InlineData(true, "relative/data", "/home/ann/.local/share/Deepwatch")]
+    [InlineData(true, "", "/home/ann/.local/share/Deepwatch")]
+    [InlineData(true, null, "/home/ann/.local/share/Deepwatch")]
+    [InlineData(false, "/xdg/data", "/appdata/local/Deepwatch")]
+    public void The_data_folder_follows_the_platform_conventions(bool isLinux, string? xdgDataHome, string expected)
+    {
+        string folder = UserDataFolder.Resolve(name => name == "XDG_DATA_HOME" ? xdgDataHome : null, isLinux, "/home/ann", "/appdata/local");
+        Assert.Equal(expected, folder.Replace('\\', '/'));
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Pooling;
+using Deepwatch.Tests.Harness;
+
+namespace Deepwatch.Tests.Platform;
+
+public class PoolTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int Awakes;
+        public int Enables;
+        public int Disables;
+        public int Starts;
+        public bool SpawnedOnEnable;
+        public Vector3 PositionOnEnable;
+
+        protected internal override void Awake() => Awakes++;
+
+        protected internal override void OnEnable()
+        {
+            Enables++;
+            SpawnedOnEnable = SceneObject.GetBehaviour<PoolEntry>()?.IsSpawned ?? false;
+            PositionOnEnable = Transform.Position;
+        }
+
+        protected internal override void OnDisable() => Disables++;
+
+        protected internal override void Start() => Starts++;
+    }
+
+    private static ObjectTemplate Missile(float entryLifetime = 0f) => new("Missile", root =>
+    {
+        root.AddBehaviour<Counter>();
+        if (entryLifetime > 0f)
+        {
+            root.AddBehaviour<PoolEntry>(e => e.Lifetime = entryLifetime);
+        }
+    });
+
+    [Fact]
+    public void A_handed_back_object_is_reused_with_OnEnable_again_and_Awake_and_Start_once()
+    {
+        using var t = new TestEngine();
+        t.Load(_ => { });
+        var template = Missile();
+        var pool = t.Engine.Pool;
+
+        var first = pool.Spawn(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        var counter = first.GetBehaviour<Counter>()!;
+        var entry = first.GetBehaviour<PoolEntry>()!;
+        Assert.Same(template, entry.Template);
+        Assert.True(entry.IsSpawned);
+        Assert.True(counter.SpawnedOnEnable);
+        t.Step();
+
+        pool.Despawn(first);
+        Assert.False(first.ActiveSelf);
+        Assert.False(entry.IsSpawned);
+        Assert.Equal(1, pool.CountFree(template));
+        t.Step();
+
+        var second = pool.Spawn(template, new Vector3(7, 8, 9), Turned);
+        Assert.Same(first, second);
+        Assert.True(second.ActiveInHierarchy);
+        Assert.True(entry.IsSpawned);
+        Assert.Equal(0, pool.CountFree(template));
+        // The pose is in place before OnEnable, so a reused missile starts from the new outlet.
+        Assert.Equal(new Vector3(7, 8, 9), counter.PositionOnEnable);
+        Assert.True(counter.SpawnedOnEnable);
+        t.Step();
+        Assert.Equal((1, 2, 1, 1), (counter.Awakes, counter.Enables, counter.Disables, counter.Starts));
+    }
+
+    private static readonly Quaternion Turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+
+    [Fact]
+    public void Handing_back_twice_does_not_hand_the_object_out_twice()
+    {
+        using var t = new TestEngine();
+        t.Load(_ => { });
+        var template = Missile();
+        var pool = t.Engine.Pool;
+        var missile = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        pool.Despawn(missile);
+        pool.Despawn(missile);
+        Assert.Equal(1, pool.CountFree(template));
+
+        var a = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var b = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(a, b);
+        Assert.True(a.ActiveSelf && b.ActiveSelf);
+    }
+
+    [Theory]
+    // Spawn lifetime, lifetime on the template's entry, game seconds after which it goes back.
+    [InlineData(1f, 0f, 1.0)]
+    [InlineData(null, 0.5f, 0.5)]
+    [InlineData(3f, 0.5f, 3.0)]
+    public void A_lifetime_hands_the_object_back_after_that_much_game_time(float? lifetime, float entryLifetime, double seconds)
+    {
+        using var t = new TestEngine(frameTime: 0.02f);
+        t.Load(_ => { });
+        var template = Missile(entryLifetime);
+        var missile = t.Engine.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity, lifetime);
+        var entry = missile.GetBehaviour<PoolEntry>()!;
+
+        int frames = (int)Math.Round(seconds / 0.02);
+        t.Step(frames - 1);
+        Assert.True(missile.ActiveSelf);
+        // A paused game holds the countdown.
+        t.Time.TimeScale = 0f;
+        t.Step(100);
+        Assert.True(missile.ActiveSelf);
+        t.Time.TimeScale = 1f;
+        t.Step();
+        Assert.False(missile.ActiveSelf);
+        Assert.False(entry.IsSpawned);
+        Assert.False(missile.IsDestroyed);
+        Assert.Equal(1, t.Engine.Pool.CountFree(template));
+    }
+
+    [Fact]
+    public void The_countdown_of_an_earlier_life_does_not_cut_short_the_next_one()
+    {
+        using var t = new TestEngine(frameTime: 0.02f);
+        t.Load(_ => { });
+        var template = Missile();
+        var pool = t.Engine.Pool;
+        var missile = pool.Spawn(template, Vector3.Zero, Quaternion.Identity, lifetime: 1f);
+        t.Step(25);
+        pool.Despawn(missile);
+        Assert.Same(missile, pool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+        t.Step(100);
+        Assert.True(missile.ActiveSelf);
+        Assert.True(missile.GetBehaviour<PoolEntry>()!.IsSpawned);
+    }
+
+    [Fact]
+    public void A_destroyed_pooled_object_is_forgotten_and_pooled_objects_die_with_their_scene()
+    {
+        using var t = new TestEngine();
+        t.Register("a", _ => { }).Register("b", _ => { });
+        t.LoadScene("a");
+        var template = Missile();
+        var pool = t.Engine.Pool;
+
+        var doomed = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        pool.Despawn(doomed);
+        t.Engine.Destroy(doomed);
+        Assert.Equal(0, pool.CountFree(template));
+        var fresh = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(doomed, fresh);
+        Assert.False(fresh.IsDestroyed);
+
+        var waiting = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        pool.Despawn(waiting);
+        Assert.Equal(1, pool.CountFree(template));
+        t.LoadScene("b");
+        Assert.True(waiting.IsDestroyed);
+        Assert.True(fresh.IsDestroyed);
+        Assert.Equal(0, pool.CountFree(template));
+        var inNewScene = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal("b", inNewScene.Scene.Name);
+    }
+
+    [Fact]
+    public void An_object_condemned_while_waiting_in_the_pool_is_not_handed_out()
+    {
+        using var t = new TestEngine();
+        var template = Missile();
+        SceneObject waiting = null!;
+        SceneObject? spawned = null;
+        t.Load(_ => t.Create("driver").AddBehaviour<Driver>(d => d.Act = () =>
+        {
+            // Inside a frame the destruction waits for the frame's end.
+            t.Engine.Destroy(waiting);
+            spawned = t.Engine.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        }));
+        waiting = t.Engine.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        t.Engine.Pool.Despawn(waiting);
+        t.Step();
+        Assert.NotNull(spawned);
+        Assert.NotSame(waiting, spawned);
+        Assert.True(waiting.IsDestroyed);
+        Assert.False(spawned!.IsDestroyed);
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        public Action Act = null!;
+        private bool _done;
+
+        protected internal override void Update()
+        {
+            if (!_done)
+            {
+                _done = true;
+                Act();
+            }
+        }
+    }
+
+    [Fact]
+    public void An_instance_made_outside_the_pool_is_destroyed_by_its_entry_lifetime_or_when_handed_back()
+    {
+        using var t = new TestEngine(frameTime: 0.02f);
+        t.Load(_ => { });
+        var template = Missile(entryLifetime: 1f);
+        var timed = t.Engine.Instantiate(template);
+        var handedBack = t.Engine.Instantiate(template);
+        Assert.True(timed.GetBehaviour<PoolEntry>()!.IsSpawned);
+        Assert.Null(timed.GetBehaviour<PoolEntry>()!.Template);
+
+        t.Engine.Pool.Despawn(handedBack);
+        t.Step(49);
+        Assert.True(handedBack.IsDestroyed);
+        Assert.False(timed.IsDestroyed);
+        t.Step();
+        Assert.True(timed.IsDestroyed);
+        Assert.Equal(0, t.Engine.Pool.CountFree(template));
+    }
+
+    [Fact]
+    public void A_scene_has_a_pool_while_it_holds_an_enabled_pool_host()
+    {
+        using var t = new TestEngine();
+        t.Register("pooled", _ => t.Create("Pool").AddBehaviour<PoolHost>()).Register("plain", _ => { });
+        Assert.False(t.Engine.Pool.IsAvailable);
+        t.LoadScene("pooled");
+        Assert.True(t.Engine.Pool.IsAvailable);
+        var host = t.Engine.FindBehaviour<PoolHost>()!;
+        host.Enabled = false;
+        Assert.False(t.Engine.Pool.IsAvailable);
+        host.Enabled = true;
+        Assert.True(t.Engine.Pool.IsAvailable);
+        t.LoadScene("plain");
+        Assert.False(t.Engine.Pool.IsAvailable);
+    }
+}
