@@ -1,4 +1,5 @@
 using System.Collections;
+using Deepwatch.Platform.Physics;
 using Deepwatch.Platform.Timing;
 
 namespace Deepwatch.Platform.Core;
@@ -23,6 +24,9 @@ public abstract class Behaviour
     public Transform Transform => SceneObject.Transform;
 
     public Engine Engine => SceneObject.Engine;
+
+    /// <summary>The physics of this behaviour's scene: ray and line queries.</summary>
+    public PhysicsWorld Physics => SceneObject.Scene.Physics;
 
     /// <summary>The name of the object this behaviour is attached to.</summary>
     public string ObjectName => SceneObject.Name;
@@ -69,6 +73,12 @@ public abstract class Behaviour
     protected internal virtual void OnDisable() { }
 
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called after the physics step in which a solid contact with another collider began.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>Called after the physics step in which another collider entered a trigger volume (or this one entered it).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
 
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepwatch.Platform.Animation;
 using Deepwatch.Platform.Audio;
+using Deepwatch.Platform.Content;
 using Deepwatch.Platform.Input;
 using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Pooling;
@@ -46,6 +47,7 @@ public sealed class Engine : IDisposable
         Rendering = new RenderSystem(this);
         Audio = new AudioSystem(this);
         Pool = new ObjectPool(this);
+        Content = new ContentLibrary(LoggerFactory.CreateLogger("Deepwatch.Content"));
         t_current = this;
     }
 
@@ -79,6 +81,9 @@ public sealed class Engine : IDisposable
     public AudioSystem Audio { get; }
 
     public ObjectPool Pool { get; }
+
+    /// <summary>Templates, textures and models registered by the content, loaded by name.</summary>
+    public ContentLibrary Content { get; }
 
     /// <summary>Platform services (advertising, analytics, web, ...) by interface.</summary>
     public TypeMap Services { get; } = new();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Rendering;
 
 namespace Deepwatch.Platform.Screen;
 
@@ -50,8 +51,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScale { get; set; } = 1f;
 
-    /// <summary>The camera that sees a world-space canvas (the render data's camera object).</summary>
-    public object? WorldCamera { get; set; }
+    /// <summary>The camera that sees a world-space canvas.</summary>
+    public Camera? WorldCamera { get; set; }
 
     /// <summary>Whether pointers hit this canvas's elements (overlay canvases only).</summary>
     public bool ReceivesPointers { get; set; } = true;

@@ -53,7 +53,7 @@ public sealed class OnScreenPad : Behaviour, IPointerDownHandler, IInitializePot
         float scale = GetBehaviour<UiRect>()?.Canvas?.ScaleFactor ?? 1f;
         if (scale > 0f)
         {
-            _movement += new Vector2(eventData.Delta.X, -eventData.Delta.Y) / scale;
+            _movement += eventData.Delta / scale;
         }
     }
 

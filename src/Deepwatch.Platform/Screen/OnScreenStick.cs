@@ -77,8 +77,7 @@ public sealed class OnScreenStick : Behaviour, IPointerDownHandler, IInitializeP
         {
             return;
         }
-        // Screen Y grows downwards; the stick's up is positive.
-        var offset = new Vector2(pointer.X - _centre.X, _centre.Y - pointer.Y) / range;
+        var offset = (pointer - _centre) / range;
         if (offset.LengthSquared() > 1f)
         {
             offset = Vector2.Normalize(offset);

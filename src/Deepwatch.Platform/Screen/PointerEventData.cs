@@ -5,7 +5,7 @@ namespace Deepwatch.Platform.Screen;
 
 /// <summary>
 /// What a pointer event says. One instance per pointer, reused for all its events, so a handler
-/// must copy what it wants to keep. Positions are screen pixels from the top-left, Y down.
+/// must copy what it wants to keep. Positions are screen pixels from the bottom-left, Y up.
 /// </summary>
 public sealed class PointerEventData
 {

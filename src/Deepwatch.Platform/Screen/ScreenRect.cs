@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Deepwatch.Platform.Screen;
 
 /// <summary>
-/// An axis-aligned rectangle. On the screen it is in pixels from the window's top-left corner, Y down
-/// (the host's drawing and pointer coordinates); in a canvas it is in canvas units, Y up.
+/// An axis-aligned rectangle, Y up: on the screen in pixels from the window's bottom-left corner (the
+/// same screen points the cameras use; the host flips Y once for its window), in a canvas in canvas units.
 /// </summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
 {
     public float Right => X + Width;
 
-    public float Bottom => Y + Height;
+    public float Top => Y + Height;
 
     public Vector2 Min => new(X, Y);
 

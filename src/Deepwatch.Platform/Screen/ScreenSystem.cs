@@ -7,7 +7,7 @@ namespace Deepwatch.Platform.Screen;
 /// <summary>
 /// The screen UI: the window size the canvases scale to, the layout of every enabled canvas, the
 /// draw list for the host, and the pointers. The host (and tests) feed pointer presses, moves and
-/// releases in screen pixels (from the top-left, Y down) at any time; they become UI events at the
+/// releases in screen pixels (from the bottom-left, Y up, as the cameras count them) at any time; they become UI events at the
 /// start of the next frame, before the input's pressed-this-frame edges are taken. Every pointer id
 /// is tracked on its own, so the mouse, touches and test pointers never disturb each other.
 /// </summary>
@@ -110,11 +110,14 @@ public sealed class ScreenSystem
 
     // ----- Test helpers: they feed the same pointer input the host does, at an element's centre. -----
 
-    /// <summary>The screen centre of a visible element found by its object's name.</summary>
+    /// <summary>
+    /// The screen centre of a visible element found by its object's name, or by a path of names from an
+    /// active object down ("Popups/Win/BtnOk") where names repeat.
+    /// </summary>
     public Vector2 CentreOf(string objectName)
     {
         RefreshLayout();
-        var found = _engine.FindObject(objectName)
+        var found = FindForPointer(objectName)
             ?? throw new InvalidOperationException($"No active object named \"{objectName}\" to point at.");
         var rect = found.GetBehaviour<UiRect>();
         if (rect is not null && rect.IsLaidOut)
@@ -171,6 +174,18 @@ public sealed class ScreenSystem
     {
         var from = CentreOf(fromObject);
         DragBetween(from, from + offset, steps, pointerId);
+    }
+
+    private SceneObject? FindForPointer(string path)
+    {
+        int slash = path.IndexOf('/');
+        if (slash < 0)
+        {
+            return _engine.FindObject(path);
+        }
+        var start = _engine.FindObject(path[..slash]);
+        var found = start?.Transform.Find(path[(slash + 1)..])?.SceneObject;
+        return found is { ActiveInHierarchy: true } ? found : null;
     }
 
     internal void Register(Canvas canvas)

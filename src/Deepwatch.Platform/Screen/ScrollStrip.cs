@@ -53,8 +53,9 @@ public sealed class ScrollStrip : Behaviour, IBeginDragHandler, IDragHandler, IE
         }
         IsDragging = true;
         _pointer = eventData.PointerId;
-        // Measured once at the start, so later moves in the same frame need no fresh layout.
-        _pointerStartX = eventData.Position.X;
+        // Measured once at the start, so later moves in the same frame need no fresh layout. The
+        // content follows from where the pointer went down, so the threshold's travel is not lost.
+        _pointerStartX = eventData.PressPosition.X;
         _startPosition = Content.AnchoredPosition.X;
         _startLeft = Content.ScreenRect.X;
         _contentWidth = Content.ScreenRect.Width;

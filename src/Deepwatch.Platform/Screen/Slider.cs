@@ -175,8 +175,8 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         {
             SliderDirection.LeftToRight => (position.X - r.X) / r.Width,
             SliderDirection.RightToLeft => (r.Right - position.X) / r.Width,
-            SliderDirection.BottomToTop => (r.Bottom - position.Y) / r.Height,
-            _ => (position.Y - r.Y) / r.Height,
+            SliderDirection.BottomToTop => (position.Y - r.Y) / r.Height,
+            _ => (r.Top - position.Y) / r.Height,
         };
         if (!float.IsFinite(t))
         {

@@ -4,7 +4,7 @@ namespace Deepwatch.Platform.Screen;
 
 /// <summary>
 /// One element to draw, in order (later items in front). For an overlay canvas <see cref="Rect"/> is in
-/// screen pixels from the top-left, Y down; for a world-space canvas it is in canvas units, Y up, about
+/// screen pixels from the bottom-left, Y up; for a world-space canvas it is in canvas units, Y up, about
 /// the canvas's pivot, placed in the world by <see cref="Canvas.CanvasToWorld"/>.
 /// </summary>
 public readonly record struct UiDrawItem(Graphic Graphic, Canvas Canvas, ScreenRect Rect, Color Color, float Scale)

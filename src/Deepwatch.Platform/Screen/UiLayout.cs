@@ -15,7 +15,6 @@ internal sealed class UiLayout
     private readonly List<UiDrawItem> _items = [];
     private Canvas _canvas = null!;
     private float _scale;
-    private float _screenHeight;
     private bool _overlay;
 
     public int Stamp { get; private set; }
@@ -106,7 +105,6 @@ internal sealed class UiLayout
     private void LayoutCanvas(Canvas canvas, float screenWidth, float screenHeight)
     {
         _canvas = canvas;
-        _screenHeight = screenHeight;
         _overlay = canvas.RenderMode == CanvasRenderMode.ScreenOverlay;
         ScreenRect root;
         if (_overlay)
@@ -148,10 +146,11 @@ internal sealed class UiLayout
         var childMap = map;
         if (!isRoot && uiRect is not null)
         {
+            var anchored = uiRect.AnchoredPosition;
             var anchorLow = parentRect.Min + uiRect.AnchorMin * parentRect.Size;
             var anchorHigh = parentRect.Min + uiRect.AnchorMax * parentRect.Size;
             var size = anchorHigh - anchorLow + uiRect.SizeDelta;
-            var pivot = anchorLow + (anchorHigh - anchorLow) * uiRect.Pivot + uiRect.AnchoredPosition;
+            var pivot = anchorLow + (anchorHigh - anchorLow) * uiRect.Pivot + anchored;
             local = new ScreenRect(pivot.X - size.X * uiRect.Pivot.X, pivot.Y - size.Y * uiRect.Pivot.Y, size.X, size.Y);
             var scale = sceneObject.Transform.LocalScale;
             childMap = map.ScaledAbout(pivot, new Vector2(scale.X, scale.Y));
@@ -200,7 +199,7 @@ internal sealed class UiLayout
 
     private ScreenRect ToScreen(ScreenRect canvasRect) =>
         _overlay
-            ? new ScreenRect(canvasRect.X * _scale, _screenHeight - (canvasRect.Y + canvasRect.Height) * _scale, canvasRect.Width * _scale, canvasRect.Height * _scale)
+            ? new ScreenRect(canvasRect.X * _scale, canvasRect.Y * _scale, canvasRect.Width * _scale, canvasRect.Height * _scale)
             : canvasRect;
 
     /// <summary>An axis-aligned scale and offset from an element's own units to its canvas's.</summary>

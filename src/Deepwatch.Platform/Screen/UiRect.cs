@@ -13,6 +13,7 @@ namespace Deepwatch.Platform.Screen;
 public sealed class UiRect : Behaviour
 {
     private Vector2 _pendingPosition;
+    private bool _hasPending;
 
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
@@ -32,6 +33,7 @@ public sealed class UiRect : Behaviour
             {
                 return _pendingPosition;
             }
+            FlushPending();
             var p = Transform.LocalPosition;
             return new Vector2(p.X, p.Y);
         }
@@ -39,14 +41,17 @@ public sealed class UiRect : Behaviour
         {
             if (!IsAttached)
             {
+                // Set while being configured, before it belongs to an object: kept for the transform.
                 _pendingPosition = value;
+                _hasPending = true;
                 return;
             }
+            _hasPending = false;
             Transform.LocalPosition = new Vector3(value, Transform.LocalPosition.Z);
         }
     }
 
-    /// <summary>The rectangle on screen from the last layout: pixels from the top-left, Y down.</summary>
+    /// <summary>The rectangle on screen from the last layout: pixels from the bottom-left, Y up.</summary>
     public ScreenRect ScreenRect { get; internal set; }
 
     /// <summary>The rectangle in its canvas's units (Y up, from the canvas's own rectangle) from the last layout.</summary>
@@ -90,11 +95,14 @@ public sealed class UiRect : Behaviour
         SizeDelta = size;
     }
 
-    protected internal override void Awake()
+    protected internal override void Awake() => FlushPending();
+
+    private void FlushPending()
     {
-        if (_pendingPosition != Vector2.Zero)
+        if (_hasPending)
         {
-            AnchoredPosition = _pendingPosition;
+            _hasPending = false;
+            Transform.LocalPosition = new Vector3(_pendingPosition, Transform.LocalPosition.Z);
         }
     }
 }

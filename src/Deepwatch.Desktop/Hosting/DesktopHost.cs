@@ -1,0 +1,307 @@
+using System.Diagnostics;
+using Deepwatch.Desktop.Audio;
+using Deepwatch.Desktop.Input;
+using Deepwatch.Desktop.Rendering;
+using Deepwatch.Desktop.Scenes;
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Services;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Deepwatch.Desktop.Hosting;
+
+/// <summary>
+/// The program proper: builds the engine with the desktop's services, opens the window and runs
+/// the loop (read input, step the engine, which draws through the renderer, present) until the
+/// window closes or an automated run has done its frames.
+/// </summary>
+internal sealed class DesktopHost
+{
+    private const float AutomationFrameTime = 1f / 60f;
+
+    private readonly HostOptions _options;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+    private readonly Func<string, string?> _environment;
+
+    public DesktopHost(HostOptions options, TextWriter output, TextWriter error, Func<string, string?>? environment = null)
+    {
+        _options = options;
+        _output = output;
+        _error = error;
+        _environment = environment ?? Environment.GetEnvironmentVariable;
+    }
+
+    public int Run()
+    {
+        using var loggers = new HostLoggerProvider(_error, LogLevel.Information);
+        var log = loggers.CreateLogger("Deepwatch.Host");
+        var settings = new HostSettingsFile(HostSettingsFile.DefaultPath(_environment), log);
+
+        string? dataFolder = PrepareDataFolder(log);
+        if (dataFolder is null)
+        {
+            return ExitCodes.Failed;
+        }
+
+        using var engine = new Engine(new EngineOptions
+        {
+            LoggerFactory = loggers,
+            Seed = _options.Seed ?? Environment.TickCount,
+        });
+        engine.Services.Set(new HostEnvironment { DataFolder = dataFolder, Offline = _options.Offline, Muted = _options.Mute });
+        SceneCatalogue.Register(engine);
+        if (!engine.Scenes.HasScene(_options.StartScene))
+        {
+            _error.WriteLine($"Unknown scene \"{_options.StartScene}\". The scenes are:");
+            foreach (var name in engine.Scenes.SceneNames)
+            {
+                _error.WriteLine($"  {name}");
+            }
+            return ExitCodes.UnknownScene;
+        }
+
+        if (!DisplayProbe.HasDisplay(_environment))
+        {
+            _error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return ExitCodes.NoDisplay;
+        }
+
+        RaylibLog.Install(loggers.CreateLogger("raylib"));
+        var current = settings.Current;
+        var size = _options.Width is int w && _options.Height is int h && WindowSize.IsValid(w, h)
+            ? new WindowSize(w, h)
+            : new WindowSize(_options.Width ?? current.WindowWidth, _options.Height ?? current.WindowHeight);
+        if (!WindowSize.IsValid(size.Width, size.Height))
+        {
+            size = new WindowSize(HostSettings.DefaultWidth, HostSettings.DefaultHeight);
+        }
+        using var window = GameWindow.Open(size, _options.Fullscreen || (current.Fullscreen && !_options.IsAutomation), vsync: !_options.IsAutomation);
+        if (window is null)
+        {
+            _error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return ExitCodes.NoDisplay;
+        }
+
+        using var audio = new AudioOutput(loggers.CreateLogger("Deepwatch.Audio"), enabled: !_options.Mute, current.Volume);
+        using var fonts = new FontLibrary(log);
+        var overlay = new HostOverlay(fonts, current.Keys);
+        var renderLog = loggers.CreateLogger("Deepwatch.Renderer");
+        using var shaders = new ShaderLibrary(renderLog, _environment);
+        using var renderer = new FrameRenderer(fonts, overlay, shaders, renderLog);
+        engine.Drawer = renderer;
+        engine.Scenes.SceneLoaded += _ => audio.Prepare(engine);
+
+        try
+        {
+            engine.Scenes.LoadScene(_options.StartScene);
+        }
+        catch (Exception error)
+        {
+            log.LogError(error, "Scene \"{Scene}\" could not be built", _options.StartScene);
+            return ExitCodes.Failed;
+        }
+
+        var loop = new Loop(this, engine, window, renderer, audio, settings, log);
+        int code = loop.Run();
+        if (!_options.IsAutomation)
+        {
+            window.NoteWindowedSize();
+            var windowed = window.WindowedSize;
+            settings.Update(s => WindowSize.IsValid(windowed.Width, windowed.Height)
+                ? s with { WindowWidth = windowed.Width, WindowHeight = windowed.Height }
+                : s);
+        }
+        engine.Drawer = null;
+        return code;
+    }
+
+    private string? PrepareDataFolder(ILogger log)
+    {
+        string folder = _options.DataFolder ?? DefaultDataFolder();
+        try
+        {
+            folder = Path.GetFullPath(folder);
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (_options.DataFolder is not null)
+            {
+                _error.WriteLine($"The data folder \"{_options.DataFolder}\" cannot be used: {error.Message}");
+                return null;
+            }
+            log.LogWarning("The data folder {Folder} cannot be made ({Reason}); nothing will be kept", folder, error.Message);
+            return "";
+        }
+    }
+
+    private string DefaultDataFolder()
+    {
+        string? root = _environment("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(root) || !Path.IsPathRooted(root))
+        {
+            root = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+                : Path.Combine(_environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(root, "Deepwatch");
+    }
+
+    /// <summary>The frame loop and its per-frame duties (hot keys, focus, input, automation).</summary>
+    private sealed class Loop(DesktopHost host, Engine engine, GameWindow window, FrameRenderer renderer, AudioOutput audio, HostSettingsFile settings, ILogger log)
+    {
+        private readonly InputFrame _input = new();
+        private readonly InputMapper _mapper = new(settings.Current.Keys);
+        private readonly RaylibInputReader _reader = new();
+        private readonly FocusTracker _focus = new();
+        private readonly PointerBridge _pointers = new();
+
+        public int Run()
+        {
+            var options = host._options;
+            int frames = options.Frames ?? 0;
+            // The first frames compile shaders and upload everything; they are not what a player sees.
+            int warmUp = options.IsAutomation ? Math.Min(10, frames / 4) : 0;
+            var statistics = new FrameStatistics(Math.Max(1, frames));
+            _reader.Watch(settings.Current.Keys);
+            long previous = Stopwatch.GetTimestamp();
+            for (int frame = 0; !window.ShouldClose; frame++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                renderer.FrameMilliseconds = Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds;
+                previous = start;
+
+                HandleHotKeys();
+                if (!options.IsAutomation)
+                {
+                    HandleFocus();
+                }
+                if (engine.Screen.Width != window.Width || engine.Screen.Height != window.Height)
+                {
+                    engine.Screen.SetScreenSize(window.Width, window.Height);
+                }
+                if (_focus.Focused)
+                {
+                    _reader.Read(_input);
+                    _mapper.Apply(_input, engine.Input);
+                    _pointers.Feed(engine.Screen);
+                }
+                if (options.IsAutomation)
+                {
+                    if (options.ResizeTo is { } resize && frame == frames / 2)
+                    {
+                        window.Resize(resize);
+                    }
+                    if (frame == frames - 1 && options.ScreenshotPath is { } path)
+                    {
+                        renderer.RequestScreenshot(path);
+                    }
+                }
+
+                float frameTime = options.IsAutomation ? AutomationFrameTime : Raylib.GetFrameTime();
+                long stepStart = Stopwatch.GetTimestamp();
+                engine.Step(frameTime);
+                double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+                renderer.UpdateMilliseconds = Math.Max(0, stepMs - renderer.Stats.DrawMilliseconds);
+                audio.Update(engine);
+
+                if (options.IsAutomation)
+                {
+                    if (frame >= warmUp)
+                    {
+                        statistics.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, renderer.Stats.DrawCalls);
+                    }
+                    if (frame + 1 >= frames)
+                    {
+                        return Finish(statistics);
+                    }
+                }
+            }
+            return ExitCodes.Ok;
+        }
+
+        private int Finish(FrameStatistics statistics)
+        {
+            var output = host._output;
+            output.WriteLine($"window: {window.Width}x{window.Height}; scene: {engine.ActiveScene.Name}");
+            output.WriteLine(statistics.Summary());
+            if (host._options.ScreenshotPath is not null)
+            {
+                var shot = renderer.LastScreenshot;
+                if (shot is not { Error: null })
+                {
+                    host._error.WriteLine($"Screenshot {host._options.ScreenshotPath} was not saved: {shot?.Error ?? "no frame was drawn"}");
+                    return ExitCodes.Failed;
+                }
+                output.WriteLine($"screenshot: {shot.Value.Path}");
+            }
+            output.Flush();
+            return ExitCodes.Ok;
+        }
+
+        private void HandleHotKeys()
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                window.ToggleFullscreen();
+                bool fullscreen = window.IsFullscreen;
+                if (!host._options.IsAutomation)
+                {
+                    settings.Update(s => s with { Fullscreen = fullscreen });
+                }
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                renderer.RequestScreenshot(Screenshot.PicturesPath(host._environment));
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                renderer.Overlay.ShowStats = !renderer.Overlay.ShowStats;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F1))
+            {
+                renderer.Overlay.ShowHelp = !renderer.Overlay.ShowHelp;
+            }
+            if (Raylib.IsWindowResized())
+            {
+                window.NoteWindowedSize();
+            }
+        }
+
+        private void HandleFocus()
+        {
+            var change = _focus.Update(window.Focused, window.Minimised);
+            if (change == FocusChange.None)
+            {
+                return;
+            }
+            if ((change & FocusChange.FocusLost) != 0)
+            {
+                // Nothing stays held while the keys go elsewhere.
+                engine.Input.Virtual.ReleaseAll();
+                engine.Input.Device.ReleaseAll();
+                _input.Clear();
+                _mapper.Reset();
+                _pointers.Release(engine.Screen);
+                engine.SetFocus(false);
+            }
+            if ((change & FocusChange.FocusGained) != 0)
+            {
+                engine.SetFocus(true);
+            }
+            if ((change & FocusChange.Minimised) != 0)
+            {
+                engine.SetPaused(true);
+            }
+            if ((change & FocusChange.Restored) != 0)
+            {
+                engine.SetPaused(false);
+            }
+            bool mute = _focus.ShouldMute(settings.Current.MuteInBackground);
+            audio.SetBackgroundMute(mute);
+            log.LogDebug("Window focus {Focused}, minimised {Minimised}, muted {Muted}", _focus.Focused, _focus.Minimised, mute);
+        }
+    }
+}

@@ -1,0 +1,26 @@
+using Deepwatch.Desktop.Input;
+
+namespace Deepwatch.Desktop.Hosting;
+
+/// <summary>The host's own settings (not the game's): window, volume, keys, background sound.</summary>
+internal sealed record HostSettings
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public int WindowWidth { get; init; } = DefaultWidth;
+
+    public int WindowHeight { get; init; } = DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Master volume, 0 to 1.</summary>
+    public float Volume { get; init; } = 1f;
+
+    /// <summary>Silence the game while its window is not focused or is minimised.</summary>
+    public bool MuteInBackground { get; init; } = true;
+
+    public KeyBindings Keys { get; init; } = KeyBindings.Default;
+
+    public static HostSettings Default { get; } = new();
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Rendering;
+using Deepwatch.Platform.Screen;
+using Raylib_cs;
+using Camera = Deepwatch.Platform.Rendering.Camera;
+
+namespace Deepwatch.Desktop.Rendering;
+
+/// <summary>
+/// One camera's view of the scene into the bound target: clear, meshes, particles, world-space
+/// canvases; lit by the brightest directional light and the ambient colour.
+/// </summary>
+internal sealed class ScenePass
+{
+    private readonly MeshBatcher _meshes;
+    private readonly ParticleRenderer _particles;
+    private readonly UiRenderer _ui;
+    private readonly Plane[] _planes = new Plane[6];
+
+    public ScenePass(MeshBatcher meshes, ParticleRenderer particles, UiRenderer ui)
+    {
+        _meshes = meshes;
+        _particles = particles;
+        _ui = ui;
+    }
+
+    public void Render(Engine engine, Camera camera, int width, int height, IReadOnlyList<UiDrawItem>? worldItems)
+    {
+        var rendering = engine.Rendering;
+        switch (camera.ClearMode)
+        {
+            case CameraClearMode.SolidColor:
+            case CameraClearMode.Sky:
+                Raylib.ClearBackground(UiRenderer.ToRaylib(camera.ClearColor with { A = 1f }));
+                break;
+            case CameraClearMode.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                ClearDepth();
+                break;
+        }
+        float aspect = Camera.AspectOf(new Vector2(width, height));
+        var transform = camera.Transform;
+        var view = GlSpace.View(transform.Position, transform.Rotation);
+        var projection = camera.Orthographic
+            ? GlSpace.Orthographic(camera.OrthographicSize, aspect, camera.NearClip, camera.FarClip)
+            : GlSpace.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        var (lightDirection, lightColor) = Sun(rendering);
+        var ambient = rendering.AmbientColor;
+        var setup = new ViewSetup(view, projection, transform.Position, camera.CullingMask, lightDirection, lightColor, new Vector3(ambient.R, ambient.G, ambient.B), _planes);
+
+        RlMatrices.Begin3D(view, projection);
+        _meshes.Draw(engine, setup, rendering.DefaultMaterial);
+        _particles.Draw(engine, transform.Rotation, camera.CullingMask);
+        if (worldItems is not null)
+        {
+            _ui.DrawWorld(worldItems);
+        }
+        RlMatrices.End3D();
+    }
+
+    private static unsafe void ClearDepth()
+    {
+        // rlgl clears colour and depth together; keep the colour by clearing to what is there.
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>The brightest directional light: the GL direction towards it and its colour.</summary>
+    private static (Vector3 Direction, Vector3 Color) Sun(RenderSystem rendering)
+    {
+        Light? best = null;
+        foreach (var light in rendering.Lights)
+        {
+            if (light.Type == LightType.Directional && light.IsActiveAndEnabled && (best is null || light.Intensity > best.Intensity))
+            {
+                best = light;
+            }
+        }
+        if (best is null)
+        {
+            return (Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)), Vector3.Zero);
+        }
+        var travels = Vector3.Transform(Vector3.UnitZ, best.Transform.Rotation);
+        var c = best.Color;
+        return (GlSpace.Direction(-Vector3.Normalize(travels)), new Vector3(c.R, c.G, c.B) * best.Intensity);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Reflection;
+using System.Text;
+using Deepwatch.Desktop.Hosting;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Deepwatch.Desktop.Rendering;
+
+/// <summary>
+/// The GLSL 330 shaders, embedded in the program (a folder named by DEEPWATCH_SHADERS may hold
+/// edited copies while developing). A shader that fails to compile is reported with its name
+/// and the driver's log, and the plain shader stands in, so nothing draws black.
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    public const string OverrideVariable = "DEEPWATCH_SHADERS";
+
+    private readonly ILogger _log;
+    private readonly string? _overrideFolder;
+    private readonly List<Shader> _owned = [];
+
+    public ShaderLibrary(ILogger log, Func<string, string?> environment)
+    {
+        _log = log;
+        string? folder = environment(OverrideVariable);
+        _overrideFolder = !string.IsNullOrWhiteSpace(folder) && Directory.Exists(folder) ? folder : null;
+        Plain = LoadMesh("plain", fallback: null);
+        Standard = LoadMesh("standard", Plain);
+        Copy = LoadPost("copy", fallback: null);
+        Fog = LoadPost("fog", Copy);
+    }
+
+    public MeshShader Plain { get; }
+
+    public MeshShader Standard { get; }
+
+    public Shader Copy { get; }
+
+    public Shader Fog { get; }
+
+    /// <summary>Names of the shaders that failed and were replaced.</summary>
+    public List<string> Failed { get; } = [];
+
+    public MeshShader LoadMesh(string name, MeshShader? fallback)
+    {
+        var shader = Compile(name, Source("mesh.vs.glsl"), Source(name + ".fs.glsl"));
+        if (shader is null)
+        {
+            return fallback ?? new MeshShader(name, Raylib.LoadShaderFromMemory((string?)null, (string?)null), isFallback: true);
+        }
+        return new MeshShader(name, shader.Value, isFallback: false);
+    }
+
+    private Shader LoadPost(string name, Shader? fallback)
+    {
+        var shader = Compile(name, null, Source(name + ".fs.glsl"));
+        return shader ?? fallback ?? Raylib.LoadShaderFromMemory((string?)null, (string?)null);
+    }
+
+    private Shader? Compile(string name, string? vertex, string? fragment)
+    {
+        if (fragment is null)
+        {
+            _log.LogError("Shader {Name} is missing from the program; using the plain shader", name);
+            Failed.Add(name);
+            return null;
+        }
+        var driverLog = new StringBuilder();
+        Shader shader;
+        using (RaylibLog.Capture(driverLog))
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        }
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _log.LogError("Shader {Name} failed to compile; using the plain shader. Driver log:\n{DriverLog}", name, driverLog.ToString().Trim());
+            Failed.Add(name);
+            return null;
+        }
+        _owned.Add(shader);
+        return shader;
+    }
+
+    private string? Source(string file)
+    {
+        if (_overrideFolder is not null)
+        {
+            string path = Path.Combine(_overrideFolder, file);
+            if (File.Exists(path))
+            {
+                return File.ReadAllText(path);
+            }
+        }
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Deepwatch.Shaders." + file);
+        if (stream is null)
+        {
+            return null;
+        }
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public void Dispose()
+    {
+        foreach (var shader in _owned)
+        {
+            Raylib.UnloadShader(shader);
+        }
+        _owned.Clear();
+    }
+}
+
+/// <summary>A mesh shader and the locations of its uniforms (−1 where it has none).</summary>
+internal sealed class MeshShader
+{
+    public MeshShader(string name, Shader shader, bool isFallback)
+    {
+        Name = name;
+        Shader = shader;
+        IsFallback = isFallback;
+        ViewProjection = Raylib.GetShaderLocation(shader, "u_viewProjection");
+        MainST = Raylib.GetShaderLocation(shader, "u_mainST");
+        MainTex = Raylib.GetShaderLocation(shader, "u_mainTex");
+        EmissionMap = Raylib.GetShaderLocation(shader, "u_emissionMap");
+        Color = Raylib.GetShaderLocation(shader, "u_color");
+        LightDirection = Raylib.GetShaderLocation(shader, "u_lightDirection");
+        LightColor = Raylib.GetShaderLocation(shader, "u_lightColor");
+        Ambient = Raylib.GetShaderLocation(shader, "u_ambient");
+        Emission = Raylib.GetShaderLocation(shader, "u_emission");
+        EmissionMode = Raylib.GetShaderLocation(shader, "u_emissionMode");
+        Caustics = Raylib.GetShaderLocation(shader, "u_caustics");
+        CausticsTiling = Raylib.GetShaderLocation(shader, "u_causticsTiling");
+        Unlit = Raylib.GetShaderLocation(shader, "u_unlit");
+    }
+
+    public string Name { get; }
+
+    public Shader Shader { get; }
+
+    public bool IsFallback { get; }
+
+    public int ViewProjection { get; }
+
+    public int MainST { get; }
+
+    public int MainTex { get; }
+
+    public int EmissionMap { get; }
+
+    public int Color { get; }
+
+    public int LightDirection { get; }
+
+    public int LightColor { get; }
+
+    public int Ambient { get; }
+
+    public int Emission { get; }
+
+    public int EmissionMode { get; }
+
+    public int Caustics { get; }
+
+    public int CausticsTiling { get; }
+
+    public int Unlit { get; }
+}

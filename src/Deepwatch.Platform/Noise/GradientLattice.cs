@@ -1,0 +1,191 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Deepwatch.Platform.Noise;
+
+/// <summary>
+/// One octave of lattice gradient noise: each of the eight lattice corners around a point picks a
+/// gradient by hashing its integer coordinates and the seed, contributes the dot product of that
+/// gradient with the offset from the corner, and the eight values are blended along x, then y,
+/// then z with the weight 3t² − 2t³. The scalar and the eight-lane path do the same float
+/// operations in the same order, so they agree bit for bit.
+/// </summary>
+internal static unsafe class GradientLattice
+{
+    public const int StepX = 1619;
+    public const int StepY = 31337;
+    public const int StepZ = 6971;
+    public const int StepSeed = 1013;
+
+    /// <summary>Brings the blended dot products to roughly [−1, 1]; applied once after the blend, which is linear.</summary>
+    public const float Amplitude = 2.12f;
+
+    /// <summary>True when the eight-lane path runs on hardware gathers rather than lane by lane.</summary>
+    public static bool IsAccelerated => Avx2.IsSupported;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sample(float x, float y, float z, int seed)
+    {
+        float fx = MathF.Floor(x);
+        float fy = MathF.Floor(y);
+        float fz = MathF.Floor(z);
+        float dx0 = x - fx;
+        float dy0 = y - fy;
+        float dz0 = z - fz;
+        float dx1 = dx0 - 1f;
+        float dy1 = dy0 - 1f;
+        float dz1 = dz0 - 1f;
+        float sx = dx0 * dx0 * (3f - 2f * dx0);
+        float sy = dy0 * dy0 * (3f - 2f * dy0);
+        float sz = dz0 * dz0 * (3f - 2f * dz0);
+        int h = unchecked(StepX * (int)fx + StepY * (int)fy + StepZ * (int)fz + StepSeed * seed);
+
+        float* table = GradientTable.Pointer;
+        float n000 = Corner(table, h, dx0, dy0, dz0);
+        float n100 = Corner(table, unchecked(h + StepX), dx1, dy0, dz0);
+        float n010 = Corner(table, unchecked(h + StepY), dx0, dy1, dz0);
+        float n110 = Corner(table, unchecked(h + StepX + StepY), dx1, dy1, dz0);
+        float n001 = Corner(table, unchecked(h + StepZ), dx0, dy0, dz1);
+        float n101 = Corner(table, unchecked(h + StepX + StepZ), dx1, dy0, dz1);
+        float n011 = Corner(table, unchecked(h + StepY + StepZ), dx0, dy1, dz1);
+        float n111 = Corner(table, unchecked(h + StepX + StepY + StepZ), dx1, dy1, dz1);
+
+        float x00 = n000 + sx * (n100 - n000);
+        float x10 = n010 + sx * (n110 - n010);
+        float x01 = n001 + sx * (n101 - n001);
+        float x11 = n011 + sx * (n111 - n011);
+        float y0 = x00 + sy * (x10 - x00);
+        float y1 = x01 + sy * (x11 - x01);
+        return (y0 + sz * (y1 - y0)) * Amplitude;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Corner(float* table, int h, float dx, float dy, float dz)
+    {
+        float* g = table + ((h ^ (int)((uint)h >> 8)) & 255) * GradientTable.Stride;
+        return g[0] * dx + g[1] * dy + g[2] * dz;
+    }
+
+    /// <summary>
+    /// Eight points at once; each lane equals <see cref="Sample(float, float, float, int)"/> of its point.
+    /// When all eight points lie in one lattice cell (neighbouring samples of a smooth field mostly do)
+    /// the eight gradients are read once and broadcast; otherwise each lane's gradients are loaded
+    /// and transposed into x, y and z registers. Hardware gathers are slower than either here.
+    /// </summary>
+    public static Vector256<float> Sample(Vector256<float> x, Vector256<float> y, Vector256<float> z, int seed)
+    {
+        if (!Avx2.IsSupported)
+        {
+            return SampleByLane(x, y, z, seed);
+        }
+        var one = Vector256.Create(1f);
+        var two = Vector256.Create(2f);
+        var three = Vector256.Create(3f);
+
+        var fx = Avx.Floor(x);
+        var fy = Avx.Floor(y);
+        var fz = Avx.Floor(z);
+        var dx0 = x - fx;
+        var dy0 = y - fy;
+        var dz0 = z - fz;
+        var dx1 = dx0 - one;
+        var dy1 = dy0 - one;
+        var dz1 = dz0 - one;
+        var sx = dx0 * dx0 * (three - two * dx0);
+        var sy = dy0 * dy0 * (three - two * dy0);
+        var sz = dz0 * dz0 * (three - two * dz0);
+
+        var ix = Avx.ConvertToVector256Int32WithTruncation(fx);
+        var iy = Avx.ConvertToVector256Int32WithTruncation(fy);
+        var iz = Avx.ConvertToVector256Int32WithTruncation(fz);
+        var h = Avx2.MultiplyLow(ix, Vector256.Create(StepX))
+            + Avx2.MultiplyLow(iy, Vector256.Create(StepY))
+            + Avx2.MultiplyLow(iz, Vector256.Create(StepZ))
+            + Vector256.Create(unchecked(StepSeed * seed));
+        var sameCell = Avx2.CompareEqual(ix, Avx2.BroadcastScalarToVector256(ix.GetLower()))
+            & Avx2.CompareEqual(iy, Avx2.BroadcastScalarToVector256(iy.GetLower()))
+            & Avx2.CompareEqual(iz, Avx2.BroadcastScalarToVector256(iz.GetLower()));
+
+        float* table = GradientTable.Pointer;
+        if (Avx.MoveMask(sameCell.AsSingle()) == 0xFF)
+        {
+            int h0 = h.ToScalar();
+            return Blend(
+                SharedCorner(table, h0, dx0, dy0, dz0),
+                SharedCorner(table, unchecked(h0 + StepX), dx1, dy0, dz0),
+                SharedCorner(table, unchecked(h0 + StepY), dx0, dy1, dz0),
+                SharedCorner(table, unchecked(h0 + StepX + StepY), dx1, dy1, dz0),
+                SharedCorner(table, unchecked(h0 + StepZ), dx0, dy0, dz1),
+                SharedCorner(table, unchecked(h0 + StepX + StepZ), dx1, dy0, dz1),
+                SharedCorner(table, unchecked(h0 + StepY + StepZ), dx0, dy1, dz1),
+                SharedCorner(table, unchecked(h0 + StepX + StepY + StepZ), dx1, dy1, dz1),
+                sx, sy, sz);
+        }
+
+        int* offsets = stackalloc int[Vector256<int>.Count];
+        return Blend(
+            LaneCorner(table, offsets, h, dx0, dy0, dz0),
+            LaneCorner(table, offsets, h + Vector256.Create(StepX), dx1, dy0, dz0),
+            LaneCorner(table, offsets, h + Vector256.Create(StepY), dx0, dy1, dz0),
+            LaneCorner(table, offsets, h + Vector256.Create(StepX + StepY), dx1, dy1, dz0),
+            LaneCorner(table, offsets, h + Vector256.Create(StepZ), dx0, dy0, dz1),
+            LaneCorner(table, offsets, h + Vector256.Create(StepX + StepZ), dx1, dy0, dz1),
+            LaneCorner(table, offsets, h + Vector256.Create(StepY + StepZ), dx0, dy1, dz1),
+            LaneCorner(table, offsets, h + Vector256.Create(StepX + StepY + StepZ), dx1, dy1, dz1),
+            sx, sy, sz);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Blend(
+        Vector256<float> n000, Vector256<float> n100, Vector256<float> n010, Vector256<float> n110,
+        Vector256<float> n001, Vector256<float> n101, Vector256<float> n011, Vector256<float> n111,
+        Vector256<float> sx, Vector256<float> sy, Vector256<float> sz)
+    {
+        var x00 = n000 + sx * (n100 - n000);
+        var x10 = n010 + sx * (n110 - n010);
+        var x01 = n001 + sx * (n101 - n001);
+        var x11 = n011 + sx * (n111 - n011);
+        var y0 = x00 + sy * (x10 - x00);
+        var y1 = x01 + sy * (x11 - x01);
+        return (y0 + sz * (y1 - y0)) * Vector256.Create(Amplitude);
+    }
+
+    /// <summary>One corner whose gradient all eight lanes share.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> SharedCorner(float* table, int h, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz)
+    {
+        float* g = table + ((h ^ (int)((uint)h >> 8)) & 255) * GradientTable.Stride;
+        return Vector256.Create(g[0]) * dx + Vector256.Create(g[1]) * dy + Vector256.Create(g[2]) * dz;
+    }
+
+    /// <summary>One corner with a gradient per lane: load each lane's (x, y, z, 0) and transpose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> LaneCorner(float* table, int* offsets, Vector256<int> h, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz)
+    {
+        var offset = Avx2.ShiftLeftLogical(Avx2.And(Avx2.Xor(h, Avx2.ShiftRightLogical(h, 8)), Vector256.Create(255)), 2);
+        Avx.Store(offsets, offset);
+        var g04 = Vector256.Create(Sse.LoadVector128(table + offsets[0]), Sse.LoadVector128(table + offsets[4]));
+        var g15 = Vector256.Create(Sse.LoadVector128(table + offsets[1]), Sse.LoadVector128(table + offsets[5]));
+        var g26 = Vector256.Create(Sse.LoadVector128(table + offsets[2]), Sse.LoadVector128(table + offsets[6]));
+        var g37 = Vector256.Create(Sse.LoadVector128(table + offsets[3]), Sse.LoadVector128(table + offsets[7]));
+        var xy01 = Avx.UnpackLow(g04, g15);
+        var zw01 = Avx.UnpackHigh(g04, g15);
+        var xy23 = Avx.UnpackLow(g26, g37);
+        var zw23 = Avx.UnpackHigh(g26, g37);
+        var gx = Avx.Shuffle(xy01, xy23, 0b01_00_01_00);
+        var gy = Avx.Shuffle(xy01, xy23, 0b11_10_11_10);
+        var gz = Avx.Shuffle(zw01, zw23, 0b01_00_01_00);
+        return gx * dx + gy * dy + gz * dz;
+    }
+
+    private static Vector256<float> SampleByLane(Vector256<float> x, Vector256<float> y, Vector256<float> z, int seed)
+    {
+        var result = Vector256<float>.Zero;
+        for (int lane = 0; lane < Vector256<float>.Count; lane++)
+        {
+            result = result.WithElement(lane, Sample(x.GetElement(lane), y.GetElement(lane), z.GetElement(lane), seed));
+        }
+        return result;
+    }
+}

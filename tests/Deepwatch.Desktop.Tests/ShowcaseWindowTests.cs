@@ -1,0 +1,128 @@
+using System.Numerics;
+using Deepwatch.Desktop.Hosting;
+using Deepwatch.Desktop.Scenes;
+using Deepwatch.Platform.Screen;
+
+namespace Deepwatch.Desktop.Tests;
+
+/// <summary>
+/// The showcase scene drawn by the real program in a (virtual) window: the screenshot holds a
+/// picture, and each widget shows its colour where the screen layout puts it, at any window size.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ShowcaseWindowTests : IDisposable
+{
+    private readonly string _sandbox = Directory.CreateTempSubdirectory("dw-showcase-").FullName;
+
+    public void Dispose() => Directory.Delete(_sandbox, recursive: true);
+
+    private Picture Shoot(params string[] extra)
+    {
+        string? why = ProgramRunner.WhyNoWindow();
+        Skip.If(why is not null, why);
+        string path = Path.Combine(_sandbox, "showcase.png");
+        var result = ProgramRunner.RunInWindow(_sandbox, ["--mute", "--scene", "Showcase", "--frames", "30", "--screenshot", path, .. extra]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains("draw calls per frame", result.Output);
+        Assert.DoesNotContain("failed to compile", result.Error);
+        var (width, height, rgba) = PngFile.Read(path);
+        return new Picture(width, height, rgba);
+    }
+
+    [SkippableFact]
+    public void TheShowcaseShowsEveryWidgetWhereTheLayoutPutsIt()
+    {
+        var picture = Shoot("--width", "1280", "--height", "720");
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours() > 200, "the screenshot is (nearly) uniform");
+        CheckWidgets(picture);
+    }
+
+    [SkippableFact]
+    public void AResizedWindowKeepsTheLayout()
+    {
+        var picture = Shoot("--width", "1280", "--height", "720", "--resize", "1024x768");
+        Assert.Equal((1024, 768), (picture.Width, picture.Height));
+        CheckWidgets(picture);
+    }
+
+    private static void CheckWidgets(Picture picture)
+    {
+        var layout = new Layout(picture.Width, picture.Height);
+
+        // The button, away from its label.
+        var fire = layout.Point(ShowcaseScene.ButtonAnchor, ShowcaseScene.ButtonPosition, ShowcaseScene.ButtonSize, new Vector2(-0.35f, 0.3f));
+        picture.Expect(fire, p => p.R > 180 && p.G < 80 && p.B < 80, "the red button");
+
+        // The disabled button: its green dimmed and half see-through.
+        var locked = layout.Point(ShowcaseScene.DisabledAnchor, ShowcaseScene.DisabledPosition, ShowcaseScene.DisabledSize, new Vector2(-0.35f, 0.3f));
+        picture.Expect(locked, p => p.G > p.R + 30 && p.G > p.B + 30 && p.G < 190, "the disabled button's dimmed green");
+
+        // The slider at 3 of 1 to 4: filled two thirds of the way.
+        picture.Expect(layout.Point(ShowcaseScene.SliderAnchor, ShowcaseScene.SliderPosition, ShowcaseScene.SliderSize, new Vector2(-0.3f, 0f)),
+            p => p.R > 200 && p.G > 170 && p.B < 100, "the slider's fill");
+        picture.Expect(layout.Point(ShowcaseScene.SliderAnchor, ShowcaseScene.SliderPosition, ShowcaseScene.SliderSize, new Vector2(0.42f, 0f)),
+            p => p.R < 90 && p.G < 90 && p.B < 110, "the slider's empty track");
+
+        // The radial dial, three quarters clockwise from the top: only the top-left quarter is empty.
+        picture.Expect(layout.Point(ShowcaseScene.DialAnchor, ShowcaseScene.DialPosition, ShowcaseScene.DialSize, new Vector2(0.25f, 0.25f)),
+            p => p.B > 200 && p.R < 80, "the dial's filled top-right quarter");
+        picture.Expect(layout.Point(ShowcaseScene.DialAnchor, ShowcaseScene.DialPosition, ShowcaseScene.DialSize, new Vector2(-0.25f, -0.25f)),
+            p => p.B > 200 && p.R < 80, "the dial's filled bottom-left quarter");
+        picture.Expect(layout.Point(ShowcaseScene.DialAnchor, ShowcaseScene.DialPosition, ShowcaseScene.DialSize, new Vector2(-0.25f, 0.25f)),
+            p => p.B < 160, "the dial's empty top-left quarter");
+
+        // The gauge, half filled from the left.
+        picture.Expect(layout.Point(ShowcaseScene.GaugeAnchor, ShowcaseScene.GaugePosition, ShowcaseScene.GaugeSize, new Vector2(-0.25f, 0f)),
+            p => p.R > 180 && p.B > 180 && p.G < 80, "the gauge's fill");
+        picture.Expect(layout.Point(ShowcaseScene.GaugeAnchor, ShowcaseScene.GaugePosition, ShowcaseScene.GaugeSize, new Vector2(0.25f, 0f)),
+            p => !(p.R > 180 && p.B > 180 && p.G < 80), "the gauge's empty half");
+    }
+
+    /// <summary>Where the screen layout puts a point of a widget: the canvas scales from 1920×1080.</summary>
+    private sealed class Layout(int width, int height)
+    {
+        private readonly float _scale = Canvas.ComputeScaleFactor(width, height, Canvas.DefaultReferenceResolution, 0.5f);
+
+        /// <summary>A point at a fraction of the widget's size from its centre (y up), in screen pixels.</summary>
+        public (int X, int Y) Point(Vector2 anchor, Vector2 position, Vector2 size, Vector2 fraction)
+        {
+            var canvas = new Vector2(width, height) / _scale;
+            var centre = anchor * canvas + position + fraction * size;
+            return ((int)MathF.Round(centre.X * _scale), (int)MathF.Round(height - centre.Y * _scale));
+        }
+    }
+
+    private readonly record struct Pixel(byte R, byte G, byte B);
+
+    private sealed class Picture(int width, int height, byte[] rgba)
+    {
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public Pixel At(int x, int y)
+        {
+            int i = (y * Width + x) * 4;
+            return new Pixel(rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+
+        public void Expect((int X, int Y) at, Func<Pixel, bool> check, string what)
+        {
+            Assert.InRange(at.X, 0, Width - 1);
+            Assert.InRange(at.Y, 0, Height - 1);
+            var pixel = At(at.X, at.Y);
+            Assert.True(check(pixel), $"{what} at ({at.X}, {at.Y}) of {Width}x{Height} is {pixel}");
+        }
+
+        public int DistinctColours()
+        {
+            var seen = new HashSet<int>();
+            for (int i = 0; i < rgba.Length; i += 4 * 7)
+            {
+                seen.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+            }
+            return seen.Count;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Deepwatch.Desktop.Hosting;
+
+namespace Deepwatch.Desktop.Tests;
+
+public class FrameStatisticsTests
+{
+    [Fact]
+    public void MedianAndNinetyNinthPercentileUseNearestRank()
+    {
+        var stats = new FrameStatistics(200);
+        for (int i = 1; i <= 100; i++)
+        {
+            stats.Add(i, drawCalls: i % 3);
+        }
+        Assert.Equal(50, stats.MedianMilliseconds);
+        Assert.Equal(99, stats.P99Milliseconds);
+        Assert.Equal(2, stats.MaxDrawCalls);
+    }
+
+    [Fact]
+    public void OneSlowFrameShowsInTheTailNotTheMedian()
+    {
+        var stats = new FrameStatistics(10);
+        foreach (double ms in new[] { 5, 5, 5, 5, 5, 5, 5, 5, 5, 90 })
+        {
+            stats.Add(ms, 10);
+        }
+        Assert.Equal(5, stats.MedianMilliseconds);
+        Assert.Equal(90, stats.P99Milliseconds);
+    }
+
+    [Fact]
+    public void NothingRecordedReadsZeroAndExtraFramesAreDropped()
+    {
+        var stats = new FrameStatistics(2);
+        Assert.Equal(0, stats.MedianMilliseconds);
+        stats.Add(1, 1);
+        stats.Add(2, 1);
+        stats.Add(3, 1);
+        Assert.Equal(2, stats.Count);
+    }
+}
+
+public class FocusTrackerTests
+{
+    [Fact]
+    public void ChangesAreReportedOnceAndMuteFollowsTheSetting()
+    {
+        var focus = new FocusTracker();
+        Assert.Equal(FocusChange.None, focus.Update(focused: true, minimised: false));
+        Assert.Equal(FocusChange.FocusLost, focus.Update(false, false));
+        Assert.Equal(FocusChange.None, focus.Update(false, false));
+        Assert.True(focus.ShouldMute(muteInBackground: true));
+        Assert.False(focus.ShouldMute(muteInBackground: false));
+        Assert.Equal(FocusChange.Minimised, focus.Update(false, true));
+        Assert.Equal(FocusChange.FocusGained | FocusChange.Restored, focus.Update(true, false));
+        Assert.False(focus.ShouldMute(true));
+    }
+}
+
+public class DisplayProbeTests
+{
+    [SkippableTheory]
+    [InlineData(null, null, false)]
+    [InlineData("", "  ", false)]
+    [InlineData(":99", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void ADisplayNeedsXOrWayland(string? display, string? wayland, bool expected)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "only Linux asks the environment for a display");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(expected, DisplayProbe.HasDisplay(n => env.GetValueOrDefault(n)));
+    }
+}
+
+public sealed class PngFileTests : IDisposable
+{
+    private readonly string _path = Path.Combine(Path.GetTempPath(), "dw-png-" + Guid.NewGuid().ToString("N") + ".png");
+
+    public void Dispose() => File.Delete(_path);
+
+    [Fact]
+    public void PixelsSurviveAWriteAndARead()
+    {
+        const int width = 7, height = 3;
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = (byte)(i * 37 + 11);
+        }
+        PngFile.Write(_path, width, height, pixels);
+        var (w, h, read) = PngFile.Read(_path);
+        Assert.Equal((width, height), (w, h));
+        Assert.Equal(pixels, read);
+    }
+
+    [Fact]
+    public void AWrongPixelCountIsRefused() =>
+        Assert.Throws<ArgumentException>(() => PngFile.Write(_path, 4, 4, new byte[10]));
+}

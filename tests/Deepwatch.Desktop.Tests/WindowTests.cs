@@ -1,0 +1,43 @@
+namespace Deepwatch.Desktop.Tests;
+
+/// <summary>The real program in a real (virtual, in CI) window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _sandbox = Directory.CreateTempSubdirectory("dw-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_sandbox, recursive: true);
+
+    [SkippableFact]
+    public void WithoutADisplayTheProgramSaysSoAndExitsNonZero()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "only Linux decides from the environment whether there is a display");
+        var result = ProgramRunner.RunWithoutDisplay(_sandbox, "--mute");
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Equal("No display available: run Deepwatch on a desktop (or under xvfb-run)", result.Error.Trim());
+        Assert.DoesNotContain("   at ", result.Error + result.Output);
+    }
+
+    [Fact]
+    public void AnUnknownStartSceneListsTheScenes()
+    {
+        var result = ProgramRunner.RunWithoutDisplay(_sandbox, "--scene", "Atlantis");
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("\"Atlantis\"", result.Error);
+        Assert.Contains("0_MainMenu", result.Error);
+        Assert.Contains("Showcase", result.Error);
+    }
+
+    [SkippableFact]
+    public void TheMainMenuRunsInAWindowAndWritesAScreenshot()
+    {
+        string? why = ProgramRunner.WhyNoWindow();
+        Skip.If(why is not null, why);
+        string shot = Path.Combine(_sandbox, "menu.png");
+        var result = ProgramRunner.RunInWindow(_sandbox, "--mute", "--frames", "20", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, result.Error);
+        Assert.Contains("frame time median", result.Output);
+        Assert.True(File.Exists(shot));
+        Assert.False(File.Exists(Path.Combine(_sandbox, "config", "Deepwatch", "settings.json")), "an automated run must not write the settings");
+    }
+}
