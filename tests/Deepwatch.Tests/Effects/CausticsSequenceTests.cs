@@ -133,6 +133,7 @@ public class CausticsSequenceTests
         Assert.Same(frames, projector.causticsTextures);
         Assert.Equal("Caustics", material.ShaderName);
         Assert.True(material.EmissionEnabled);
+        Assert.Equal(EffectMaterials.DefaultCausticsTiling, material.GetFloat("_CausticsTiling"));
 
         t.Step(10);
         Assert.Same(frames[30 * 10 / 64], material.EmissionMap);
@@ -156,6 +157,7 @@ public class CausticsSequenceTests
         Assert.Equal("UnderwaterFog", fog._mat.ShaderName);
         Assert.Equal(EffectMaterials.DeepWater, fog._mat.GetColor("_FogColor"));
         Assert.Equal(EffectMaterials.DefaultFogDensity, fog._mat.GetFloat("_FogDensity"));
+        Assert.Equal(0f, fog._mat.GetFloat("_FogStart"));
         Assert.True(camera.RenderDepthTexture);
     }
 }
