@@ -52,7 +52,7 @@ public sealed class EnemyMissileFollowTarget : Behaviour
         {
             return;
         }
-        if (!Target.IsAlive())
+        if (!Presence.IsPresent(Target))
         {
             FindTarget();
             return;

@@ -1,7 +1,6 @@
 using Deepwatch.Game.Mission;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Physics;
-using Deepwatch.Platform.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Game.Weapons;
@@ -38,8 +37,10 @@ public sealed class MissileFollowTarget : Behaviour
     /// <summary>The manual missile's straight run is over.</summary>
     public bool StartFollow;
 
-    private DelayedCall? _follow;
-    private Action? _enableBool;
+    // When the straight run ends: EnableBool is due once the game clock reaches this (a timed call
+    // of our own rather than a delayed call, so a missile taken from the pool allocates nothing).
+    private double _followAt;
+    private bool _followPending;
     private bool _warned;
 
     protected internal override void Awake()
@@ -50,12 +51,12 @@ public sealed class MissileFollowTarget : Behaviour
     protected internal override void OnEnable()
     {
         var lockTarget = LockTarget();
-        if (lockTarget.IsAlive())
+        if (Presence.IsPresent(lockTarget))
         {
             Target = lockTarget;
         }
-        _follow?.Cancel();
-        _follow = Invoke(_enableBool ??= EnableBool, StraightRunTime);
+        _followAt = Engine.Time.Time + StraightRunTime;
+        _followPending = true;
     }
 
     protected internal override void OnDisable()
@@ -68,16 +69,27 @@ public sealed class MissileFollowTarget : Behaviour
         }
         StartFollow = false;
         // A missile handed back and reused within 0.4 s must not end its new straight run early.
-        _follow?.Cancel();
-        _follow = null;
+        _followPending = false;
     }
 
     /// <summary>Ends the straight run.</summary>
     public void EnableBool()
     {
-        _follow = null;
+        _followPending = false;
         StartFollow = true;
     }
+
+    protected internal override void Update()
+    {
+        // Due at the same point of the frame as a delayed call: after the fixed steps, with the
+        // clock's slack for summed frame times.
+        if (_followPending && Engine.Time.Time + DueSlack >= _followAt)
+        {
+            EnableBool();
+        }
+    }
+
+    private const double DueSlack = 1e-5;
 
     protected internal override void FixedUpdate()
     {
@@ -96,7 +108,7 @@ public sealed class MissileFollowTarget : Behaviour
             }
             return;
         }
-        if (AutoMissile && Target.IsAlive())
+        if (AutoMissile && Presence.IsPresent(Target))
         {
             Homing.Steer(body!, Transform, Target!.Position, missileVelocity, turn);
             return;
@@ -104,13 +116,13 @@ public sealed class MissileFollowTarget : Behaviour
         if (AutoMissile)
         {
             var lockTarget = LockTarget();
-            if (lockTarget.IsAlive())
+            if (Presence.IsPresent(lockTarget))
             {
                 Target = lockTarget;
             }
         }
         var sight = SightLineObject();
-        if (sight.IsAlive())
+        if (Presence.IsPresent(sight))
         {
             Homing.Steer(body!, Transform, sight!.Position, missileVelocity, turn);
         }

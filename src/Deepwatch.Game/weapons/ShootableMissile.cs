@@ -32,7 +32,7 @@ public sealed class ShootableMissile : Behaviour
     protected internal override void Start()
     {
         var lockTarget = Game_Controller.Static?.Target;
-        if (lockTarget.IsAlive())
+        if (Presence.IsPresent(lockTarget))
         {
             Target = lockTarget;
         }
@@ -50,7 +50,7 @@ public sealed class ShootableMissile : Behaviour
 
     protected internal override void FixedUpdate()
     {
-        if (Target.IsAlive())
+        if (Presence.IsPresent(Target))
         {
             var body = homingMissile;
             if (!body.IsAlive())
@@ -66,7 +66,7 @@ public sealed class ShootableMissile : Behaviour
             return;
         }
         var lockTarget = Game_Controller.Static?.Target;
-        if (lockTarget.IsAlive())
+        if (Presence.IsPresent(lockTarget))
         {
             Target = lockTarget;
         }

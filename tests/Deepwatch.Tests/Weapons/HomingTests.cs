@@ -42,20 +42,28 @@ public class HomingTests
     private static float Bearing(SceneObject missile, SceneObject target) =>
         MathUtil.ToEuler(MathUtil.LookRotation(target.Transform.Position - missile.Transform.Position)).Y;
 
-    public enum Sight { NeverHit, Destroyed }
+    public enum Sight { NeverHit, Destroyed, HandedBack }
 
     [Theory]
     [InlineData(Sight.NeverHit)]
     [InlineData(Sight.Destroyed)]
+    [InlineData(Sight.HandedBack)]
     public void A_manual_missile_with_no_sight_line_object_runs_straight_for_0_4_s_at_80_then_on_at_full_speed(Sight sight)
     {
         using var t = new TestEngine();
         var controller = Scene(t);
-        if (sight == Sight.Destroyed)
+        if (sight != Sight.NeverHit)
         {
             var rock = Point(t, "Rock", new Vector3(500, 0, 0));
             controller.DummyTarget = rock.Transform;
-            t.Engine.Destroy(rock);
+            if (sight == Sight.Destroyed)
+            {
+                t.Engine.Destroy(rock);
+            }
+            else
+            {
+                rock.SetActive(false); // as the pool leaves a craft it took back
+            }
         }
         var heading = MathUtil.Euler(0, 30, 0);
         var forward = Vector3.Transform(Vector3.UnitZ, heading);

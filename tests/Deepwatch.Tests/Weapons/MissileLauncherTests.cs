@@ -20,7 +20,7 @@ public class MissileLauncherTests
     }
 
     /// <summary>The player's submarine with a launcher group of a manual and an automatic launcher, and both gauges.</summary>
-    private static Rig Build(TestEngine t, bool pool = false, bool withAuto = true, Action<MissileLauncher>? manual = null, Action<MissileLauncher>? auto = null)
+    private static Rig Build(TestEngine t, bool pool = false, bool withAuto = true, bool gauges = true, Action<MissileLauncher>? manual = null, Action<MissileLauncher>? auto = null)
     {
         Rig? rig = null;
         var log = new ShotLog();
@@ -32,8 +32,8 @@ public class MissileLauncherTests
             {
                 t.Create("Pool").AddBehaviour<PoolHost>();
             }
-            var manualGauge = WeaponRig.Gauge<ReloadMissile>(t, "Manual gauge");
-            var autoGauge = WeaponRig.Gauge<ReloadAutoMissile>(t, "Auto gauge");
+            var manualGauge = gauges ? WeaponRig.Gauge<ReloadMissile>(t, "Manual gauge") : null!;
+            var autoGauge = gauges ? WeaponRig.Gauge<ReloadAutoMissile>(t, "Auto gauge") : null!;
             var player = t.Create("Player");
             player.Tag = "Player";
             player.AddBehaviour<ShootHandler>();
@@ -305,5 +305,16 @@ public class MissileLauncherTests
         Assert.Equal(0, rig.Log.Count);
         Assert.True(rig.Manual.Ammo < 10);
         Assert.Equal(2, t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning).Count());
+    }
+
+    [Fact]
+    public void A_screen_without_gauges_still_reloads_and_says_so_once()
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        var rig = Build(t, gauges: false, manual: l => l.Ammo = 0);
+        t.RunGameSeconds(3.0);
+        Assert.False(rig.Manual.Reloading);
+        Assert.Equal(10, rig.Manual.Ammo);
+        Assert.Single(t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning));
     }
 }

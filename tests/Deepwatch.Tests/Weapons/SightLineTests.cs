@@ -132,4 +132,22 @@ public class SightLineTests
         Assert.False(rig.Controller.DummyTarget.IsAlive());
         Assert.False(GameManager.Instance.TargetLock);
     }
+
+    [Fact]
+    public void Without_a_mission_controller_the_lock_flag_and_marker_still_follow_the_line()
+    {
+        using var t = new TestEngine();
+        ScreenToRay? sight = null;
+        t.Load(_ =>
+        {
+            var marker = t.Create("Lock marker");
+            marker.SetActive(false);
+            sight = t.Create("Sight").AddBehaviour<ScreenToRay>(s => s._lock = marker);
+            WeaponRig.Box(t, "Enemy", new Vector3(0, 0, 50), new Vector3(4, 4, 4), "Enemy");
+        });
+        t.Step(3);
+        Assert.True(GameManager.Instance.TargetLock);
+        Assert.True(sight!._lock!.ActiveSelf);
+        Assert.Single(t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning));
+    }
 }
