@@ -111,8 +111,7 @@ public class TerrainTexturingTests
         AllCells(terrain, 0, 0.5f);
         AllCells(terrain, 1, 0f);
         var rendering = t.Engine.Rendering;
-        Assert.True(rendering.TryGetGlobalColor("_Color1", out var color));
-        Assert.Equal(red, color);
+        Assert.Equal(red, rendering.GetGlobalColor("_Color1"));
         Assert.Same(bump, rendering.GetGlobalTexture("_Bump1"));
     }
 
@@ -130,15 +129,13 @@ public class TerrainTexturingTests
         var rendering = t.Engine.Rendering;
         foreach (var name in new[] { "_Bump0", "_Bump1" })
         {
-            var blank = rendering.GetGlobalTexture(name);
-            Assert.NotNull(blank);
+            var blank = Assert.IsType<Texture2D>(rendering.GetGlobalTexture(name));
             Assert.NotSame(bump, blank);
-            Assert.Equal((9, 9), (blank!.Width, blank.Height));
+            Assert.Equal((9, 9), (blank.Width, blank.Height));
             Assert.All(blank.Pixels, b => Assert.Equal(0, b));
         }
         Assert.Same(bump, rendering.GetGlobalTexture("_Bump2"));
-        Assert.True(rendering.TryGetGlobalColor("_Color2", out var white));
-        Assert.Equal(Color.White, white);
+        Assert.Equal(Color.White, rendering.GetGlobalColor("_Color2"));
     }
 
     [Fact]
