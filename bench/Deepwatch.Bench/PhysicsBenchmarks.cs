@@ -74,6 +74,10 @@ public class PhysicsBenchmarks
         return hits;
     }
 
+    /// <summary>What the first query of a frame pays to catch up with the transforms.</summary>
+    [Benchmark(Description = "Transform sync, level scene")]
+    public void SyncTransforms() => _physics.SyncTransforms();
+
     [Benchmark(Description = "Physics step, 50 missiles at 300 u/s")]
     public void StepWithFastBodies() => StepMissiles();
 

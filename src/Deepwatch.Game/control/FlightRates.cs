@@ -6,6 +6,7 @@ internal static class FlightRates
     /// <summary>Moves a value towards 0 by a fixed amount per frame, never past it, within [−bound, bound].</summary>
     public static float Decay(float value, float bound, float rate)
     {
+        bound = Bound(bound);
         if (value < 0f)
         {
             return Clamp(value + rate, -bound, 0f);
@@ -17,7 +18,13 @@ internal static class FlightRates
         return value;
     }
 
-    /// <summary>Clamps to [min, max] without throwing when a scene gives a negative bound.</summary>
+    /// <summary>A bound as the clamps use it: a negative (or not-a-number) bound from the scene counts as 0.</summary>
+    public static float Bound(float bound) => bound > 0f ? bound : 0f;
+
+    /// <summary>
+    /// Clamps to [min, max] without throwing when a scene gives a negative bound (the lower bound is
+    /// tested first, so a value is never left outside both).
+    /// </summary>
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
     /// <summary>
@@ -26,6 +33,7 @@ internal static class FlightRates
     /// </summary>
     public static float Step(float value, float axis, float bound, float growth, float decrease, float deltaTime)
     {
+        bound = Bound(bound);
         if (axis >= 1f)
         {
             return Clamp(value + axis * growth * deltaTime, 0f, bound);

@@ -8,7 +8,11 @@ public sealed class RotationHandler : Behaviour
 {
     private int count;
 
-    internal int Count => count;
+    internal int Count
+    {
+        get => count;
+        set => count = value;
+    }
 
     protected internal override void Start()
     {

@@ -43,6 +43,10 @@ public sealed class SubController : Behaviour
         {
             Engine.Log.LogWarning("SubController on \"{Object}\" has no propeller; it will not spin", ObjectName);
         }
+        if (throttleMax < 0f || yawMax < 0f || pitchMax < 0f || rollMax < 0f)
+        {
+            Engine.Log.LogWarning("SubController on \"{Object}\" has a negative bound; that value is held at 0", ObjectName);
+        }
         if (bubbleFX is null)
         {
             Engine.Log.LogWarning("SubController on \"{Object}\" has no bubble trail", ObjectName);

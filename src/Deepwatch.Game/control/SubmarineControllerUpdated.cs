@@ -58,6 +58,10 @@ public sealed class SubmarineControllerUpdated : Behaviour
         {
             Engine.Log.LogWarning("SubmarineControllerUpdated on \"{Object}\" has no bubble trail", ObjectName);
         }
+        if (throttleMax < 0f || yawMax < 0f)
+        {
+            Engine.Log.LogWarning("SubmarineControllerUpdated on \"{Object}\": negative bounds (throttle {Throttle}, turn {Yaw}) hold the submarine still", ObjectName, throttleMax, yawMax);
+        }
         if (arrows is null || arrows.Length < 4)
         {
             Engine.Log.LogWarning("SubmarineControllerUpdated on \"{Object}\" has {Count} of its 4 arrows; the missing ones are skipped", ObjectName, arrows?.Length ?? 0);
@@ -127,11 +131,11 @@ public sealed class SubmarineControllerUpdated : Behaviour
         if (state.isMoving || state.isFastMoving)
         {
             CheckThrottle();
-            throttle = FlightRates.Clamp(throttle, 0f, throttleMax);
+            throttle = FlightRates.Clamp(throttle, 0f, FlightRates.Bound(throttleMax));
         }
         else if (state.isBack)
         {
-            throttle = FlightRates.Clamp(AsternThrottle, -throttleMax, 0f);
+            throttle = FlightRates.Clamp(AsternThrottle, -FlightRates.Bound(throttleMax), 0f);
         }
         else
         {
@@ -144,7 +148,7 @@ public sealed class SubmarineControllerUpdated : Behaviour
         float a = Engine.Input.Virtual.GetAxis("Yaw");
         if (a >= 0.5f)
         {
-            yaw = FlightRates.Clamp(yaw + a * turnRate * dt, 0f, yawMax);
+            yaw = FlightRates.Clamp(yaw + a * turnRate * dt, 0f, FlightRates.Bound(yawMax));
             SceneEntries.Show(arrows, RightArrow);
             SceneEntries.Hide(arrows, LeftArrow);
             if (IsFirstLevel() && !GameManager.Instance.isRightRotate)
@@ -155,7 +159,7 @@ public sealed class SubmarineControllerUpdated : Behaviour
         }
         else if (a <= -0.5f)
         {
-            yaw = FlightRates.Clamp(yaw + a * turnRate * dt, -yawMax, 0f);
+            yaw = FlightRates.Clamp(yaw + a * turnRate * dt, -FlightRates.Bound(yawMax), 0f);
             SceneEntries.Show(arrows, LeftArrow);
             SceneEntries.Hide(arrows, RightArrow);
             if (IsFirstLevel() && !GameManager.Instance.isLeftRotate)

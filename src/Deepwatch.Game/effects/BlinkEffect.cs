@@ -1,7 +1,6 @@
 using System.Collections;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
-using Deepwatch.Platform.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Game.Effects;
@@ -41,14 +40,15 @@ public sealed class BlinkEffect : Behaviour
 
     private IEnumerator Flicker(Light light)
     {
+        var wait = new GameClockWait(Engine.Time);
         while (true)
         {
             light.Intensity = 0f;
             time = Engine.Random.Range(0f, LongestWait);
-            yield return new WaitForSeconds(time);
+            yield return wait.For(time);
             light.Intensity = 1f;
             time = Engine.Random.Range(0f, LongestWait);
-            yield return new WaitForSeconds(time);
+            yield return wait.For(time);
         }
     }
 }

@@ -24,7 +24,7 @@ public sealed class EmissionM : Behaviour
             Engine.Log.LogWarning("EmissionM on \"{Object}\" has no mesh renderer; nothing pulses", ObjectName);
             return;
         }
-        _pulse = StartRoutine(EmissionPulse.Run(material, () => firstDelay, () => secondDelay));
+        _pulse = StartRoutine(EmissionPulse.Run(material, Engine.Time, () => firstDelay, () => secondDelay));
     }
 
     protected internal override void OnDisable()

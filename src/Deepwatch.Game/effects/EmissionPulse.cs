@@ -10,14 +10,15 @@ internal static class EmissionPulse
     public const string EmissionKeyword = "_EMISSION";
 
     /// <summary>On for the first delay, off for the second, again and again; the delays are read each cycle.</summary>
-    public static IEnumerator Run(Material material, Func<float> firstDelay, Func<float> secondDelay)
+    public static IEnumerator Run(Material material, Clock clock, Func<float> firstDelay, Func<float> secondDelay)
     {
+        var wait = new GameClockWait(clock);
         while (true)
         {
             material.EnableKeyword(EmissionKeyword);
-            yield return new WaitForSeconds(firstDelay());
+            yield return wait.For(firstDelay());
             material.DisableKeyword(EmissionKeyword);
-            yield return new WaitForSeconds(secondDelay());
+            yield return wait.For(secondDelay());
         }
     }
 

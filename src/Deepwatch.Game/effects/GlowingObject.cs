@@ -22,6 +22,6 @@ public sealed class GlowingObject : Behaviour
             Engine.Log.LogWarning("GlowingObject on \"{Object}\" has no skinned mesh renderer; nothing pulses", ObjectName);
             return;
         }
-        StartRoutine(EmissionPulse.Run(material, () => firstDelay, () => secondDelay));
+        StartRoutine(EmissionPulse.Run(material, Engine.Time, () => firstDelay, () => secondDelay));
     }
 }

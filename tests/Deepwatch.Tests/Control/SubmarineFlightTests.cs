@@ -368,3 +368,30 @@ public class SubmarineFlightTests
         Assert.Equal(303f, f.Submarine.Transform.Position.Y, Tolerance);
     }
 }
+
+public class SubmarineFlightSceneFaultTests
+{
+    [Fact]
+    public void Negative_bounds_from_the_scene_hold_the_submarine_still_instead_of_throwing()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, configure: c =>
+        {
+            c.throttleMax = -1f;
+            c.yawMax = -0.5f;
+        });
+        GameManager.Instance.isMoving = true;
+        t.Virtual.SetAxis("Yaw", 1f);
+        t.Step(3);
+        Assert.Equal(0f, f.Flight.throttle);
+        Assert.Equal(0f, f.Flight.Yaw);
+        Assert.Contains(t.Log.Entries, e => e.Message.Contains("negative bounds"));
+
+        GameManager.Instance.isMoving = false;
+        GameManager.Instance.isBack = true;
+        t.Virtual.SetAxis("Yaw", -1f);
+        t.Step();
+        Assert.Equal(0f, f.Flight.throttle);
+        Assert.Equal(0f, f.Flight.Yaw);
+    }
+}

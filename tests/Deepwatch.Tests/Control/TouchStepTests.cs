@@ -196,4 +196,43 @@ public class TouchStepTests
         Assert.Equal(new Vector2(-400, -100), f.Item.AnchoredPosition);
         Assert.Equal(new Vector2(400, 100), f.Slot.AnchoredPosition);
     }
+
+    [Fact]
+    public void The_upright_keeper_keeps_its_five_frame_rhythm_past_the_largest_count()
+    {
+        using var t = new TestEngine();
+        RotationHandler keeper = null!;
+        t.Load(_ => keeper = t.Create("Item").AddBehaviour<RotationHandler>());
+        t.Step();
+        keeper.Count = int.MaxValue - 3;
+        keeper.Transform.LocalEulerAngles = new Vector3(10f, 0f, 0f);
+        // The largest multiple of 5 is int.MaxValue − 2: cleared there, then counted again from 1.
+        t.Step();
+        Assert.Equal(0f, keeper.Transform.LocalEulerAngles.X, 1e-3f);
+        keeper.Transform.LocalEulerAngles = new Vector3(10f, 0f, 0f);
+        t.Step(4);
+        Assert.Equal(4, keeper.Count);
+        Assert.Equal(10f, keeper.Transform.LocalEulerAngles.X, 1e-3f);
+        t.Step();
+        Assert.Equal(0f, keeper.Transform.LocalEulerAngles.X, 1e-3f);
+    }
+
+    [Fact]
+    public void A_drag_item_without_a_group_still_snaps_onto_its_slot()
+    {
+        using var t = new TestEngine();
+        UiRect item = null!;
+        t.Load(_ =>
+        {
+            var canvas = ScreenParts.NewCanvas(t);
+            ScreenParts.NewElement(t, "Slot", canvas, new Vector2(200, 200), new Vector2(300, 0)).AddBehaviour<ItemSlot>();
+            var element = ScreenParts.NewElement(t, "Item", canvas, new Vector2(100, 100), new Vector2(-300, 0));
+            element.AddBehaviour<UIDrag>();
+            item = element.GetBehaviour<UiRect>()!;
+        });
+        t.Engine.Screen.Drag("Item", "Slot");
+        t.Step();
+        Assert.Equal(new Vector2(300, 0), item.AnchoredPosition);
+        Assert.Contains(t.Log.Entries, e => e.Message.Contains("has no group"));
+    }
 }

@@ -173,3 +173,29 @@ public class ContactTests
         protected internal override void OnTriggerEnter(Collider other) => Act(other);
     }
 }
+
+public class BodyLifecycleTests
+{
+    [Fact]
+    public void A_body_switched_off_and_on_again_starts_at_rest_where_it_was_put()
+    {
+        using var t = new TestEngine();
+        SceneObject missile = null!;
+        Rigidbody body = null!;
+        t.Load(_ =>
+        {
+            missile = PhysicsScene.Sphere(t, "Missile", Vector3.Zero, 0.2f);
+            body = PhysicsScene.Body(missile, velocity: new Vector3(0, 0, 100));
+        });
+        t.Step(5);
+        Assert.Equal(10f, missile.Transform.Position.Z, 3);
+
+        missile.SetActive(false);
+        missile.Transform.Position = new Vector3(50, 0, 0);
+        missile.SetActive(true);
+        t.Step(5);
+
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(new Vector3(50, 0, 0), missile.Transform.Position);
+    }
+}

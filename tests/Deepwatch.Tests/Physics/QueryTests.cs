@@ -275,3 +275,25 @@ public class QueryTests
         Assert.True(physics.Raycast(new Vector3(0, 0, -20), Vector3.UnitZ, 100f));
     }
 }
+
+public class QueryOnMovingBodiesTests
+{
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(300f)]
+    public void A_ray_finds_a_body_where_the_last_step_left_it(float speed)
+    {
+        using var t = new TestEngine();
+        Rigidbody missile = null!;
+        t.Load(_ => missile = PhysicsScene.Body(PhysicsScene.Sphere(t, "Missile", Vector3.Zero, 0.5f), velocity: new Vector3(speed, 0, 0)));
+        var physics = t.Engine.ActiveScene.Physics;
+        for (int step = 1; step <= 10; step++)
+        {
+            t.Step();
+            float x = missile.Position.X;
+            Assert.Equal(speed * 0.02f * step, x, 2);
+            Assert.True(physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var hit), $"step {step}: no hit at x = {x}");
+            Assert.Equal(9.5f, hit.Distance, 3);
+        }
+    }
+}

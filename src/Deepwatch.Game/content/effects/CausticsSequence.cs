@@ -17,8 +17,8 @@ public static class CausticsSequence
 
     private static readonly Layer[] Layers =
     [
-        new(Cells: 5, Orbit: 0.30f, LineWidth: 0.22f, Weight: 0.7f, Salt: 0x51ED27u),
-        new(Cells: 9, Orbit: 0.25f, LineWidth: 0.20f, Weight: 0.45f, Salt: 0x9E3779u),
+        new(Cells: 5, Orbit: 0.12f, LineWidth: 0.24f, Weight: 0.7f, Salt: 0x51ED27u),
+        new(Cells: 9, Orbit: 0.10f, LineWidth: 0.22f, Weight: 0.45f, Salt: 0x9E3779u),
     ];
 
     /// <summary>The engine's shared sequence, made at the first call (every scene uses the same frames).</summary>
@@ -53,23 +53,13 @@ public static class CausticsSequence
     {
         var texture = new Texture2D(size, size) { Repeat = true };
         var pixels = texture.Pixels;
-        var points = new (float X, float Y)[Layers.Length][];
-        for (int l = 0; l < Layers.Length; l++)
-        {
-            points[l] = PlacePoints(Layers[l], phase, seed);
-        }
+        var pattern = new Pattern(phase, seed);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
-                float u = (x + 0.5f) / size;
-                float v = (y + 0.5f) / size;
-                float light = 0f;
-                for (int l = 0; l < Layers.Length; l++)
-                {
-                    light += Layers[l].Weight * Lines(Layers[l], points[l], u, v);
-                }
-                byte value = (byte)Math.Clamp((int)MathF.Round(MathF.Min(light, 1f) * 255f), 0, 255);
+                float light = pattern.At((x + 0.5f) / size, (y + 0.5f) / size);
+                byte value = (byte)Math.Clamp((int)MathF.Round(light * 255f), 0, 255);
                 int i = (y * size + x) * 4;
                 pixels[i] = value;
                 pixels[i + 1] = value;
@@ -81,8 +71,41 @@ public static class CausticsSequence
         return texture;
     }
 
-    // Cell points of one layer at a phase, in cell units: each circles its cell's middle one or two
-    // whole times per loop, some one way and some the other.
+    /// <summary>The light of one phase at any texture coordinate; repeats every whole unit of u and v.</summary>
+    internal sealed class Pattern
+    {
+        // A gentle sway of the coordinates, whole waves across the texture and one per loop, so the
+        // lines bend like light through moving water and still wrap.
+        private const float Sway = 0.025f;
+
+        private readonly (float X, float Y)[][] _points;
+        private readonly float _phase;
+
+        public Pattern(float phase, int seed)
+        {
+            _phase = phase * MathF.Tau;
+            _points = new (float X, float Y)[Layers.Length][];
+            for (int l = 0; l < Layers.Length; l++)
+            {
+                _points[l] = PlacePoints(Layers[l], phase, seed);
+            }
+        }
+
+        public float At(float u, float v)
+        {
+            float su = u + Sway * MathF.Sin(MathF.Tau * 2f * v + _phase) + 0.5f * Sway * MathF.Sin(MathF.Tau * 3f * (u + v) - _phase);
+            float sv = v + Sway * MathF.Sin(MathF.Tau * 2f * u - _phase) + 0.5f * Sway * MathF.Cos(MathF.Tau * 3f * (u - v) + _phase);
+            float light = 0f;
+            for (int l = 0; l < Layers.Length; l++)
+            {
+                light += Layers[l].Weight * Lines(Layers[l], _points[l], su, sv);
+            }
+            return MathF.Min(light, 1f);
+        }
+    }
+
+    // Cell points of one layer at a phase, in cell units: each sits somewhere in its cell and circles
+    // that spot once per loop, some one way and some the other, slowly enough that frames blend.
     private static (float X, float Y)[] PlacePoints(Layer layer, float phase, int seed)
     {
         int n = layer.Cells;
@@ -92,12 +115,16 @@ public static class CausticsSequence
             for (int cx = 0; cx < n; cx++)
             {
                 uint h = Hash((uint)cx, (uint)cy, (uint)seed ^ layer.Salt);
+                uint g = Hash(h, (uint)cy + 17u, layer.Salt);
                 float start = (h & 0xFFFF) / 65536f * MathF.Tau;
-                int turns = (int)((h >> 16) % 2) + 1;
                 float direction = ((h >> 20) & 1) == 0 ? 1f : -1f;
-                float radius = layer.Orbit * (0.6f + 0.4f * ((h >> 24) / 255f));
-                float angle = start + direction * turns * phase * MathF.Tau;
-                points[cy * n + cx] = (cx + 0.5f + radius * MathF.Cos(angle), cy + 0.5f + radius * MathF.Sin(angle));
+                float radius = layer.Orbit * (0.7f + 0.3f * ((h >> 24) / 255f));
+                // The spot keeps the whole orbit inside the cell, so the nearest points are always in the 3×3 cells around.
+                float room = 0.5f - layer.Orbit - 0.05f;
+                float spotX = 0.5f + room * ((g & 0xFFFF) / 32768f - 1f);
+                float spotY = 0.5f + room * ((g >> 16) / 32768f - 1f);
+                float angle = start + direction * phase * MathF.Tau;
+                points[cy * n + cx] = (cx + spotX + radius * MathF.Cos(angle), cy + spotY + radius * MathF.Sin(angle));
             }
         }
         return points;
@@ -109,8 +136,8 @@ public static class CausticsSequence
         int n = layer.Cells;
         float px = u * n;
         float py = v * n;
-        int cx = (int)px;
-        int cy = (int)py;
+        int cx = (int)MathF.Floor(px);
+        int cy = (int)MathF.Floor(py);
         float nearest = float.MaxValue;
         float second = float.MaxValue;
         for (int dy = -1; dy <= 1; dy++)

@@ -19,14 +19,22 @@ public static class EffectMaterials
     /// <summary>Fog thickness per world unit (exponential fog) read by the fog shader.</summary>
     public const string FogDensityProperty = "_FogDensity";
 
+    /// <summary>Distance in front of the camera where the fog begins.</summary>
+    public const string FogStartProperty = "_FogStart";
+
+    /// <summary>Caustic texture repeats per world unit across the projected light.</summary>
+    public const string CausticsTilingProperty = "_CausticsTiling";
+
     public const float DefaultFogDensity = 0.012f;
+
+    public const float DefaultCausticsTiling = 0.05f;
 
     public static readonly Color DeepWater = new(0.04f, 0.22f, 0.32f, 1f);
 
     public static readonly Color CausticLight = new(0.55f, 0.8f, 0.85f, 1f);
 
     /// <summary>A caustics-lit surface material, showing the first frame until a projector plays the rest.</summary>
-    public static Material Caustics(Texture2D[] frames, Texture? surface = null, Color? tint = null)
+    public static Material Caustics(Texture2D[] frames, Texture? surface = null, Color? tint = null, float tiling = DefaultCausticsTiling)
     {
         ArgumentNullException.ThrowIfNull(frames);
         var material = new Material(CausticsShader, "Caustics")
@@ -38,14 +46,17 @@ public static class EffectMaterials
         };
         material.EnableKeyword(ShaderPropertyNames.EmissionKeyword);
         material.SetMatrix(CausticsProjector.LightOrientationProperty, CausticsProjector.LightOrientation);
+        material.SetFloat(CausticsTilingProperty, float.IsFinite(tiling) && tiling > 0f ? tiling : DefaultCausticsTiling);
         return material;
     }
 
-    public static Material UnderwaterFog(Color? color = null, float density = DefaultFogDensity)
+    /// <summary>The fog pass's material; the alpha of the colour scales how thick the fog gets.</summary>
+    public static Material UnderwaterFog(Color? color = null, float density = DefaultFogDensity, float start = 0f)
     {
         var material = new Material(UnderwaterFogShader, "UnderwaterFog");
         material.SetColor(FogShader.FogColorProperty, color ?? DeepWater);
         material.SetFloat(FogDensityProperty, float.IsFinite(density) && density >= 0f ? density : DefaultFogDensity);
+        material.SetFloat(FogStartProperty, float.IsFinite(start) && start >= 0f ? start : 0f);
         return material;
     }
 

@@ -200,7 +200,7 @@ public class ChaseOrbitCameraTests
         SavedProgress.SetCurrentLevelNumber(3);
         var f = Build(t, mode: CameraMode.ORBIT);
         t.Step();
-        Assert.Equal(180f + RC_Camera.LevelHeadingOffset(3), 450f);
+        Assert.Equal(450f, 180f + RC_Camera.LevelHeadingOffset(3));
         AssertNear(TargetStart + new Vector3(-6f, 1.5f, 0f), f.Rig.Transform.Position);
     }
 
@@ -445,5 +445,26 @@ public class ChaseOrbitCameraTests
         t.Step();
         // Heading 180 puts the rig at +Z, behind the wall whose near face is at z = 2.75.
         Assert.Equal(2.75f - 0.2f, f.Rig.Transform.Position.Z, 0.01f);
+    }
+
+    [Fact]
+    public void A_rig_without_a_camera_still_follows_and_a_reversed_elevation_range_does_not_throw()
+    {
+        using var t = new TestEngine();
+        var f = Build(t, mode: CameraMode.ORBIT, configure: c =>
+        {
+            c.minOrbitY = 30f;
+            c.maxOrbitY = -30f;
+        });
+        t.Engine.Destroy(f.Camera.SceneObject);
+        // A rig made without a camera below it.
+        var bare = t.Create("BareRig").AddBehaviour<RC_Camera>(c => c.playerCar = f.Target.Transform);
+        t.Step();
+        t.Virtual.SetAxis("Camera Y", -1f);
+        t.Step(3);
+        Assert.Equal(30f, f.Rig.OrbitY);
+        Assert.Equal(TargetStart.Z - 6f, bare.Transform.Position.Z, Tolerance);
+        Assert.Contains(t.Log.Entries, e => e.Message.Contains("has no camera"));
+        Assert.Contains(t.Log.Entries, e => e.Message.Contains("wrong way round"));
     }
 }

@@ -84,6 +84,10 @@ public sealed class RC_Camera : Behaviour
         {
             Engine.Log.LogWarning("RC_Camera on \"{Object}\" has no camera on itself or below; the field of view is left alone", ObjectName);
         }
+        if (minOrbitY > maxOrbitY)
+        {
+            Engine.Log.LogWarning("RC_Camera on \"{Object}\": orbit elevation bounds {Min} to {Max} are the wrong way round; the range between them is used", ObjectName, minOrbitY, maxOrbitY);
+        }
     }
 
     /// <summary>Follows this object from now on; the revive hands the rig the new submarine here.</summary>
@@ -291,6 +295,13 @@ public sealed class RC_Camera : Behaviour
         }
     }
 
-    /// <summary>A clamp that tolerates bounds given the wrong way round by the scene (the lower wins).</summary>
-    private static float ClampSafe(float value, float min, float max) => value > max ? max : value < min ? min : value;
+    /// <summary>A clamp that takes bounds given the wrong way round as the range between them, instead of throwing.</summary>
+    private static float ClampSafe(float value, float min, float max)
+    {
+        if (min > max)
+        {
+            (min, max) = (max, min);
+        }
+        return value < min ? min : value > max ? max : value;
+    }
 }
