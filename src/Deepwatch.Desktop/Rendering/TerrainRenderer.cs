@@ -20,6 +20,9 @@ internal sealed class TerrainRenderer
     public const int MaxBladesPerCell = 3;
     public const int MaxBlades = 30000;
 
+    /// <summary>Cut-out foliage draws after the solid scene, so hidden blades are rejected by depth early.</summary>
+    public const int CutoutQueue = 2450;
+
     private readonly GpuTextures _textures;
     private readonly List<Terrain> _terrains = [];
     private readonly List<FoliageView> _views = [];
@@ -91,7 +94,7 @@ internal sealed class TerrainRenderer
             var g = model.Geometry;
             var mesh = new Mesh("Foliage");
             mesh.SetData(g.Positions, g.Indices, g.Normals, g.Uvs);
-            var material = new Material(Material.DefaultShader, "Foliage") { Color = model.Tint, MainTexture = model.Texture };
+            var material = new Material(Material.DefaultShader, "Foliage") { Color = model.Tint, MainTexture = model.Texture, RenderQueue = CutoutQueue };
             material.SetFloat(MeshBatcher.CutoffProperty, 0.5f);
             entry = (mesh, material);
             _models[model] = entry;
@@ -142,7 +145,7 @@ internal sealed class TerrainRenderer
         for (int layer = 0; layer < Math.Min(prototypes.Count, details.LayerCount); layer++)
         {
             var prototype = prototypes[layer];
-            var material = new Material(Material.DefaultShader, "Grass") { Color = prototype.Tint, MainTexture = prototype.Texture };
+            var material = new Material(Material.DefaultShader, "Grass") { Color = prototype.Tint, MainTexture = prototype.Texture, RenderQueue = CutoutQueue };
             material.SetFloat(MeshBatcher.CutoffProperty, 0.5f);
             for (int z = 0; z < resolution; z++)
             {

@@ -212,7 +212,7 @@ internal static class ShowcaseScene
         {
             for (int x = 0; x < detail; x++)
             {
-                density[z, x] = z > detail / 3 && rng.Value < 0.12f ? 2 : 0;
+                density[z, x] = z > detail / 3 && rng.Value < 0.05f ? 2 : 0;
             }
         }
         terrain.SetDetailLayer(0, 0, 0, density);
