@@ -49,13 +49,18 @@ internal static class ShowcaseScene
 
     public const int CrowdSize = 60;
 
+    public static readonly Vector3 CameraPosition = new(0f, 6f, -14f);
+    public static readonly Vector3 CameraTarget = new(0f, 1f, 0f);
+    public static readonly Vector3 SpherePosition = new(-1.5f, 1f, 0f);
+    public static readonly Vector3 CylinderPosition = new(4.5f, 1f, 0f);
+
     public static void Register(Engine engine) => engine.Scenes.Register(SceneCatalogue.Showcase, _ => Build(engine));
 
     private static void Build(Engine engine)
     {
         var rendering = engine.Rendering;
         rendering.AmbientColor = new Color(0.25f, 0.32f, 0.4f);
-        var camera = SceneKit.MainCamera(engine, new Vector3(0f, 6f, -14f), new Vector3(0f, 1f, 0f), new Color(0.05f, 0.2f, 0.3f));
+        var camera = SceneKit.MainCamera(engine, CameraPosition, CameraTarget, new Color(0.05f, 0.2f, 0.3f));
         camera.RenderDepthTexture = true;
         var fog = new Material("Hidden/UnderwaterFog", "Fog");
         fog.SetColor("_FogColor", new Color(0.05f, 0.25f, 0.35f, 1f));
@@ -89,9 +94,9 @@ internal static class ShowcaseScene
         var shapes = new (PrimitiveType Type, Vector3 At, Color Color)[]
         {
             (PrimitiveType.Cube, new Vector3(-4.5f, 1f, 0f), new Color(0.9f, 0.35f, 0.2f)),
-            (PrimitiveType.Sphere, new Vector3(-1.5f, 1f, 0f), new Color(0.2f, 0.6f, 0.9f)),
+            (PrimitiveType.Sphere, SpherePosition, new Color(0.2f, 0.6f, 0.9f)),
             (PrimitiveType.Capsule, new Vector3(1.5f, 1.2f, 0f), new Color(0.3f, 0.85f, 0.4f)),
-            (PrimitiveType.Cylinder, new Vector3(4.5f, 1f, 0f), new Color(0.9f, 0.8f, 0.2f)),
+            (PrimitiveType.Cylinder, CylinderPosition, new Color(0.9f, 0.8f, 0.2f)),
             (PrimitiveType.Cone, new Vector3(0f, 1f, 4f), new Color(0.75f, 0.3f, 0.85f)),
         };
         foreach (var (type, at, color) in shapes)
