@@ -85,8 +85,8 @@ public sealed class ShowcaseWindowTests : IDisposable
             var p = camera.WorldToScreenPoint(world, size);
             return ((int)MathF.Round(p.X), (int)MathF.Round(picture.Height - p.Y));
         }
-        picture.Expect(OnScreen(ShowcaseScene.SpherePosition), p => p.B > p.R + 40 && p.B > 90, "the blue sphere");
-        picture.Expect(OnScreen(ShowcaseScene.CylinderPosition), p => p.R > p.B + 40 && p.G > p.B + 40, "the yellow cylinder");
+        picture.Expect(OnScreen(ShowcaseScene.SpherePosition), p => p.B > p.R + 40 && p.B > p.G + 25 && p.B > 90, "the blue sphere");
+        picture.Expect(OnScreen(ShowcaseScene.CylinderPosition), p => p.R > p.B + 40 && p.G > p.B + 40 && p.G > 110, "the yellow cylinder");
     }
 
     private static void CheckWidgets(Picture picture)
