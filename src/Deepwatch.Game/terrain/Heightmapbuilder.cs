@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Deepwatch.Platform.Noise;
 
@@ -128,21 +129,24 @@ public class Heightmapbuilder : WorkerJob
     /// </summary>
     internal static float SampleSpacing(float spacing) => spacing > 10f ? spacing * (1f - 0.005f * spacing) : spacing;
 
-    /// <summary>When the largest height is 1 or more, scales every cell by 1 / largest (so the top is 1); true when it did.</summary>
+    /// <summary>
+    /// When the largest height is 1 or more, scales every cell by 1 / largest; true when it did.
+    /// Each cell is divided by the largest rather than multiplied by its reciprocal, so the top
+    /// comes out at exactly 1 (x · (1 / x) can fall one step short of 1 in floats).
+    /// </summary>
     internal static bool Normalise(float[,] grid, float largest)
     {
         if (!(largest >= 1f))
         {
             return false;
         }
-        float scale = 1f / largest;
         int rows = grid.GetLength(0);
         int columns = grid.GetLength(1);
         for (int r = 0; r < rows; r++)
         {
             for (int c = 0; c < columns; c++)
             {
-                grid[r, c] *= scale;
+                grid[r, c] /= largest;
             }
         }
         return true;
@@ -191,6 +195,7 @@ public class Heightmapbuilder : WorkerJob
     private float FillRow(float[,] grid, int r, float stepX, float stepZ)
     {
         int columns = grid.GetLength(1);
+        var row = MemoryMarshal.CreateSpan(ref grid[r, 0], columns);
         float z = stepZ * r;
         float largest = 0f;
         int c = 0;
@@ -199,24 +204,22 @@ public class Heightmapbuilder : WorkerJob
             var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
             var vz = Vector256.Create(z);
             var vStepX = Vector256.Create(stepX);
+            var top = Vector256<float>.Zero;
             for (; c + Vector256<float>.Count <= columns; c += Vector256<float>.Count)
             {
                 var heights = SampleHeights(vStepX * (Vector256.Create((float)c) + lanes), vz);
-                for (int lane = 0; lane < Vector256<float>.Count; lane++)
-                {
-                    float h = heights.GetElement(lane);
-                    grid[r, c + lane] = h;
-                    if (h > largest)
-                    {
-                        largest = h;
-                    }
-                }
+                heights.StoreUnsafe(ref row[c]);
+                top = Vector256.ConditionalSelect(Vector256.GreaterThan(heights, top), heights, top);
+            }
+            for (int lane = 0; lane < Vector256<float>.Count; lane++)
+            {
+                largest = MathF.Max(largest, top.GetElement(lane));
             }
         }
         for (; c < columns; c++)
         {
             float h = SampleHeight(stepX * c, z);
-            grid[r, c] = h;
+            row[c] = h;
             if (h > largest)
             {
                 largest = h;

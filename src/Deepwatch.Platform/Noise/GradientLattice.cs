@@ -21,8 +21,8 @@ internal static unsafe class GradientLattice
     /// <summary>Brings the blended dot products to roughly [−1, 1]; applied once after the blend, which is linear.</summary>
     public const float Amplitude = 2.12f;
 
-    /// <summary>True when the eight-lane path runs on hardware gathers rather than lane by lane.</summary>
-    public static bool IsAccelerated => Avx2.IsSupported;
+    /// <summary>True when the eight-lane path runs in vector registers rather than lane by lane.</summary>
+    public static bool IsAccelerated => Avx2.IsSupported && Sse41.X64.IsSupported;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sample(float x, float y, float z, int seed)
@@ -75,7 +75,7 @@ internal static unsafe class GradientLattice
     /// </summary>
     public static Vector256<float> Sample(Vector256<float> x, Vector256<float> y, Vector256<float> z, int seed)
     {
-        if (!Avx2.IsSupported)
+        if (!IsAccelerated)
         {
             return SampleByLane(x, y, z, seed);
         }
@@ -123,17 +123,15 @@ internal static unsafe class GradientLattice
                 sx, sy, sz);
         }
 
-        int* offsets = stackalloc int[Vector256<int>.Count];
-        return Blend(
-            LaneCorner(table, offsets, h, dx0, dy0, dz0),
-            LaneCorner(table, offsets, h + Vector256.Create(StepX), dx1, dy0, dz0),
-            LaneCorner(table, offsets, h + Vector256.Create(StepY), dx0, dy1, dz0),
-            LaneCorner(table, offsets, h + Vector256.Create(StepX + StepY), dx1, dy1, dz0),
-            LaneCorner(table, offsets, h + Vector256.Create(StepZ), dx0, dy0, dz1),
-            LaneCorner(table, offsets, h + Vector256.Create(StepX + StepZ), dx1, dy0, dz1),
-            LaneCorner(table, offsets, h + Vector256.Create(StepY + StepZ), dx0, dy1, dz1),
-            LaneCorner(table, offsets, h + Vector256.Create(StepX + StepY + StepZ), dx1, dy1, dz1),
-            sx, sy, sz);
+        var n000 = LaneCorner(table, h, dx0, dy0, dz0);
+        var n100 = LaneCorner(table, h + Vector256.Create(StepX), dx1, dy0, dz0);
+        var n010 = LaneCorner(table, h + Vector256.Create(StepY), dx0, dy1, dz0);
+        var n110 = LaneCorner(table, h + Vector256.Create(StepX + StepY), dx1, dy1, dz0);
+        var n001 = LaneCorner(table, h + Vector256.Create(StepZ), dx0, dy0, dz1);
+        var n101 = LaneCorner(table, h + Vector256.Create(StepX + StepZ), dx1, dy0, dz1);
+        var n011 = LaneCorner(table, h + Vector256.Create(StepY + StepZ), dx0, dy1, dz1);
+        var n111 = LaneCorner(table, h + Vector256.Create(StepX + StepY + StepZ), dx1, dy1, dz1);
+        return Blend(n000, n100, n010, n110, n001, n101, n011, n111, sx, sy, sz);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -159,16 +157,27 @@ internal static unsafe class GradientLattice
         return Vector256.Create(g[0]) * dx + Vector256.Create(g[1]) * dy + Vector256.Create(g[2]) * dz;
     }
 
-    /// <summary>One corner with a gradient per lane: load each lane's (x, y, z, 0) and transpose.</summary>
+    /// <summary>
+    /// One corner with a gradient per lane: each lane's (x, y, z, 0) is loaded whole and the eight
+    /// are transposed into x, y and z registers. The byte offsets leave the vector register two
+    /// lanes at a time, which beats both hardware gathers and a round trip through memory.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> LaneCorner(float* table, int* offsets, Vector256<int> h, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz)
+    private static Vector256<float> LaneCorner(float* table, Vector256<int> h, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz)
     {
-        var offset = Avx2.ShiftLeftLogical(Avx2.And(Avx2.Xor(h, Avx2.ShiftRightLogical(h, 8)), Vector256.Create(255)), 2);
-        Avx.Store(offsets, offset);
-        var g04 = Vector256.Create(Sse.LoadVector128(table + offsets[0]), Sse.LoadVector128(table + offsets[4]));
-        var g15 = Vector256.Create(Sse.LoadVector128(table + offsets[1]), Sse.LoadVector128(table + offsets[5]));
-        var g26 = Vector256.Create(Sse.LoadVector128(table + offsets[2]), Sse.LoadVector128(table + offsets[6]));
-        var g37 = Vector256.Create(Sse.LoadVector128(table + offsets[3]), Sse.LoadVector128(table + offsets[7]));
+        // Byte offsets: a vector of four floats is 16 bytes.
+        var offset = Avx2.ShiftLeftLogical(Avx2.And(Avx2.Xor(h, Avx2.ShiftRightLogical(h, 8)), Vector256.Create(255)), 4);
+        var low = offset.GetLower().AsInt64();
+        var high = offset.GetUpper().AsInt64();
+        ulong l01 = (ulong)Sse2.X64.ConvertToInt64(low);
+        ulong l23 = (ulong)Sse41.X64.Extract(low, 1);
+        ulong l45 = (ulong)Sse2.X64.ConvertToInt64(high);
+        ulong l67 = (ulong)Sse41.X64.Extract(high, 1);
+        byte* bytes = (byte*)table;
+        var g04 = Vector256.Create(Load(bytes, (uint)l01), Load(bytes, (uint)l45));
+        var g15 = Vector256.Create(Load(bytes, l01 >> 32), Load(bytes, l45 >> 32));
+        var g26 = Vector256.Create(Load(bytes, (uint)l23), Load(bytes, (uint)l67));
+        var g37 = Vector256.Create(Load(bytes, l23 >> 32), Load(bytes, l67 >> 32));
         var xy01 = Avx.UnpackLow(g04, g15);
         var zw01 = Avx.UnpackHigh(g04, g15);
         var xy23 = Avx.UnpackLow(g26, g37);
@@ -178,6 +187,9 @@ internal static unsafe class GradientLattice
         var gz = Avx.Shuffle(zw01, zw23, 0b01_00_01_00);
         return gx * dx + gy * dy + gz * dz;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Load(byte* table, ulong offset) => Sse.LoadVector128((float*)(table + offset));
 
     private static Vector256<float> SampleByLane(Vector256<float> x, Vector256<float> y, Vector256<float> z, int seed)
     {

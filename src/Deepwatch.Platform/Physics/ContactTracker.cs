@@ -26,8 +26,6 @@ internal sealed class ContactTracker
 
     public List<ContactEvent> Entered { get; } = new(64);
 
-    public int TouchingCount => _current.Count;
-
     public void BeginStep()
     {
         (_previous, _current) = (_current, _previous);
@@ -37,17 +35,12 @@ internal sealed class ContactTracker
 
     public void Record(Collider a, Collider b, Vector3 point, Vector3 normal)
     {
+        // Ids are unique in the world, so the ordered pair of them names the pair.
         ulong key = a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
         if (_current.Add(key) && !_previous.Contains(key))
         {
             Entered.Add(new ContactEvent(a, b, point, normal));
         }
-    }
-
-    public bool IsTouching(Collider a, Collider b)
-    {
-        ulong key = a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
-        return _current.Contains(key);
     }
 
     public void Clear()

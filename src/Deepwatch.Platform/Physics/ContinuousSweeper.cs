@@ -9,7 +9,8 @@ namespace Deepwatch.Platform.Physics;
 /// Continuous contact: a body that moved far in one step has each of its shapes swept from where
 /// the last step left it to where this one put it. Everything crossed up to the first solid
 /// obstacle is reported; a dynamic body that would have passed through a solid collider is put
-/// back at the point of impact with its velocity into the surface removed.
+/// back at the point of impact, just touching, with its velocity kept: the next step's contact
+/// then gives both sides the push they would have had.
 /// </summary>
 internal sealed class ContinuousSweeper
 {
@@ -19,8 +20,8 @@ internal sealed class ContinuousSweeper
     /// <summary>Longer jumps are teleports (placed by the game), not motion through the world.</summary>
     public const float MaxDistance = 50f;
 
-    // Left between a clamped body and the surface it hit, so the next step starts just outside.
-    private const float BackOff = 0.01f;
+    // How far a stopped body is left inside the surface it hit, so the next step's contacts find it.
+    private const float Overlap = 0.01f;
 
     private readonly PhysicsWorld _owner;
     private readonly ContactTracker _contacts;
@@ -38,7 +39,7 @@ internal sealed class ContinuousSweeper
         _post = Collect;
     }
 
-    /// <summary>Sweeps one body; returns false when nothing solid stopped it.</summary>
+    /// <summary>Sweeps the shapes of one body from where the last step left it to where it is now.</summary>
     public void Sweep(Rigidbody body, Vector3 from, Vector3 to)
     {
         var travel = to - from;
@@ -93,16 +94,8 @@ internal sealed class ContinuousSweeper
         }
         if (stopIndex >= 0)
         {
-            var normal = _hits[stopIndex].Normal;
-            float back = MathF.Min(stop, BackOff / distance);
-            var position = from + travel * (stop - back);
-            jitter.Position = position.ToJitter();
-            var velocity = jitter.Velocity.ToNumerics();
-            float into = Vector3.Dot(velocity, normal);
-            if (into > 0)
-            {
-                jitter.Velocity = (velocity - into * normal).ToJitter();
-            }
+            float reach = MathF.Min(1f, stop + Overlap / distance);
+            jitter.Position = (from + travel * reach).ToJitter();
         }
     }
 

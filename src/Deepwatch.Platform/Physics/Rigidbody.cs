@@ -101,7 +101,13 @@ public sealed class Rigidbody : Behaviour
 
     protected internal override void OnEnable() => SceneObject.Scene.Physics.Register(this);
 
-    protected internal override void OnDisable() => World?.Unregister(this);
+    /// <summary>Leaving the world stops the body: switched on again (a missile back from the pool) it starts at rest.</summary>
+    protected internal override void OnDisable()
+    {
+        World?.Unregister(this);
+        Velocity = Vector3.Zero;
+        AngularVelocity = Vector3.Zero;
+    }
 
     /// <summary>True when the values the game set can be given to the physics.</summary>
     internal bool HasFiniteInput() =>

@@ -54,6 +54,20 @@ public class GradientNoiseTests
         }
     }
 
+    [Fact]
+    public void The_gradient_table_holds_256_unit_vectors_starting_with_the_known_first()
+    {
+        var table = GradientTable.Vectors;
+        Assert.Equal(256 * GradientTable.Stride, table.Length);
+        Assert.Equal((-0.763874f, -0.596439f, -0.246489f, 0f), (table[0], table[1], table[2], table[3]));
+        for (int i = 0; i < 256; i++)
+        {
+            float x = table[i * 4], y = table[i * 4 + 1], z = table[i * 4 + 2];
+            Assert.Equal(1f, MathF.Sqrt(x * x + y * y + z * z), 4);
+            Assert.Equal(0f, table[i * 4 + 3]);
+        }
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 0)]
     [InlineData(3, -2, 7, 42)]

@@ -1,0 +1,37 @@
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Rendering;
+using Deepwatch.Platform.Timing;
+using Microsoft.Extensions.Logging;
+
+namespace Deepwatch.Game.Effects;
+
+/// <summary>
+/// Switches the emission of its mesh's first material on for <see cref="firstDelay"/> and off for
+/// <see cref="secondDelay"/> seconds of game time, again and again, from each enabling on.
+/// </summary>
+public sealed class EmissionM : Behaviour
+{
+    public float firstDelay = 1f;
+    public float secondDelay = 1f;
+
+    private Routine? _pulse;
+
+    protected internal override void OnEnable()
+    {
+        var material = EmissionPulse.FirstOwnMaterial(GetBehaviour<MeshRenderer>());
+        if (material is null)
+        {
+            Engine.Log.LogWarning("EmissionM on \"{Object}\" has no mesh renderer; nothing pulses", ObjectName);
+            return;
+        }
+        _pulse = StartRoutine(EmissionPulse.Run(material, Engine.Time, () => firstDelay, () => secondDelay));
+    }
+
+    protected internal override void OnDisable()
+    {
+        // Switching only the behaviour off would leave its routine running, and the next enabling
+        // would start a second, out-of-step pulse on the same material.
+        StopRoutine(_pulse);
+        _pulse = null;
+    }
+}

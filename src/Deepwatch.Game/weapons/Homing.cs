@@ -1,0 +1,33 @@
+using System.Numerics;
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Mathematics;
+using Deepwatch.Platform.Physics;
+
+namespace Deepwatch.Game.Weapons;
+
+/// <summary>
+/// The steering step every homing missile shares, run once per physics step: fly on along the
+/// current heading at full speed, and turn towards the target by at most <c>turn</c> degrees with
+/// the physics step. The velocity comes from the heading before the turn.
+/// </summary>
+public static class Homing
+{
+    public static void Steer(Rigidbody body, Transform missile, Vector3 target, float speed, float turn)
+    {
+        body.Velocity = missile.Forward * speed;
+        var toTarget = target - missile.Position;
+        // Sitting on the target gives no direction to face: keep the heading.
+        if (toTarget.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        var wanted = MathUtil.LookRotation(toTarget, Vector3.UnitY);
+        body.MoveRotation(MathUtil.RotateTowards(missile.Rotation, wanted, turn));
+    }
+
+    /// <summary>Only the first half of the step: on along the heading at full speed, no turn.</summary>
+    public static void Coast(Rigidbody body, Transform missile, float speed)
+    {
+        body.Velocity = missile.Forward * speed;
+    }
+}

@@ -1,0 +1,397 @@
+using Deepwatch.Game.State;
+using Deepwatch.Platform.Core;
+using Deepwatch.Tests.Harness;
+
+namespace Deepwatch.Tests.Control;
+
+public class SubmarineFlightTests
+{
+    private const float Tolerance = 1e-5f;
+
+    private static void SaveUpgrade(int submarine, int value)
+    {
+        switch (submarine)
+        {
+            case 1: SavedProgress.SetUpdateSubmarine1(value); break;
+            case 2: SavedProgress.SetUpdateSubmarine2(value); break;
+            case 3: SavedProgress.SetUpdateSubmarine3(value); break;
+            case 4: SavedProgress.SetUpdateSubmarine4(value); break;
+            case 5: SavedProgress.SetUpdateSubmarine5(value); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0.3f, 0.4f)]
+    [InlineData(1, 1, 0.4f, 0.5f)]
+    [InlineData(2, 0, 0.4f, 0.5f)]
+    [InlineData(2, 1, 0.5f, 0.6f)]
+    [InlineData(3, 0, 0.5f, 0.6f)]
+    [InlineData(3, 1, 0.6f, 0.7f)]
+    [InlineData(4, 0, 0.6f, 0.7f)]
+    [InlineData(4, 1, 0.75f, 0.85f)]
+    [InlineData(5, 0, 0.6f, 0.7f)]
+    [InlineData(5, 1, 0.8f, 0.9f)]
+    // Only exactly 1 counts as upgraded.
+    [InlineData(4, 2, 0.6f, 0.7f)]
+    [InlineData(5, -1, 0.6f, 0.7f)]
+    public void The_cruise_table_gives_each_submarine_and_upgrade_state_its_two_speeds(int submarine, int savedUpgrade, float ahead, float fullAhead)
+    {
+        foreach (var (isMoving, isFastMoving, expected) in new[] { (true, false, ahead), (false, true, fullAhead), (true, true, ahead) })
+        {
+            using var t = new TestEngine();
+            SaveUpgrade(submarine, savedUpgrade);
+            var f = FlightFixture.Build(t);
+            var state = GameManager.Instance;
+            state.Submarine = submarine;
+            state.isMoving = isMoving;
+            state.isFastMoving = isFastMoving;
+
+            t.Step();
+            Assert.Equal(expected, f.Flight.throttle);
+            // Units per frame along the own forward axis, not scaled by the frame time.
+            Assert.Equal(expected, f.Submarine.Transform.Position.Z, Tolerance);
+            t.Step();
+            Assert.Equal(2 * expected, f.Submarine.Transform.Position.Z, Tolerance);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    [InlineData(-3)]
+    public void A_submarine_number_outside_the_table_keeps_the_throttle_but_still_clamps_it(int submarine)
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t);
+        GameManager.Instance.Submarine = submarine;
+        GameManager.Instance.isMoving = true;
+
+        t.Step();
+        Assert.Equal(0f, f.Flight.throttle);
+
+        f.Flight.throttle = 7f;
+        t.Step();
+        Assert.Equal(5f, f.Flight.throttle);
+    }
+
+    [Fact]
+    public void Reverse_is_exactly_minus_0_07_every_frame_with_a_bubble_rate_of_minus_14()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t);
+        GameManager.Instance.isBack = true;
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            t.Step();
+            Assert.Equal(-0.07f, f.Flight.throttle);
+            Assert.Equal(-14f, f.Bubbles.EmissionRate);
+        }
+        Assert.Equal(-0.21f, f.Submarine.Transform.Position.Z, Tolerance);
+    }
+
+    [Fact]
+    public void Clearing_the_lever_flags_stops_at_once_by_default_and_coasts_with_a_smaller_decay()
+    {
+        using (var t = new TestEngine())
+        {
+            var f = FlightFixture.Build(t);
+            GameManager.Instance.Submarine = 5;
+            GameManager.Instance.isFastMoving = true;
+            t.Step();
+            Assert.Equal(0.7f, f.Flight.throttle);
+            GameManager.Instance.isFastMoving = false;
+            t.Step();
+            Assert.Equal(0f, f.Flight.throttle);
+            Assert.Equal(0f, f.Bubbles.EmissionRate);
+        }
+        using (var t = new TestEngine())
+        {
+            var f = FlightFixture.Build(t, configure: c => c.throttleDecreaseRate = 0.25f);
+            GameManager.Instance.Submarine = 5;
+            GameManager.Instance.isFastMoving = true;
+            t.Step();
+            GameManager.Instance.isFastMoving = false;
+            var speeds = new List<float>();
+            for (int i = 0; i < 4; i++)
+            {
+                t.Step();
+                speeds.Add(f.Flight.throttle);
+            }
+            Assert.Equal(0.45f, speeds[0], Tolerance);
+            Assert.Equal(0.2f, speeds[1], Tolerance);
+            Assert.Equal([0f, 0f], speeds[2..]);
+        }
+    }
+
+    [Fact]
+    public void At_full_deflection_the_turn_rate_reaches_0_5_after_one_second_and_stays_there()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, configure: c =>
+        {
+            c.turnRate = 0.5f;
+            c.yawMax = 0.5f;
+        });
+        t.Virtual.SetAxis("Yaw", 1f);
+
+        t.Step(49);
+        Assert.True(f.Flight.Yaw < 0.5f - 1e-4f);
+        t.Step();
+        Assert.Equal(0.5f, f.Flight.Yaw, Tolerance);
+        // Heading is the sum of the per-frame rates: 0.01 + 0.02 + ... + 0.5.
+        Assert.Equal(12.75f, f.Heading, 1e-3f);
+        t.Step(10);
+        Assert.Equal(0.5f, f.Flight.Yaw);
+    }
+
+    [Fact]
+    public void Turning_right_after_left_starts_from_zero_at_once_and_then_grows()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t);
+        t.Virtual.SetAxis("Yaw", -1f);
+        t.Step(20);
+        Assert.Equal(-0.4f, f.Flight.Yaw, Tolerance);
+        Assert.Equal([true, false, false, false], f.ArrowStates());
+
+        t.Virtual.SetAxis("Yaw", 1f);
+        t.Step();
+        Assert.Equal(0f, f.Flight.Yaw);
+        Assert.Equal([false, true, false, false], f.ArrowStates());
+        t.Step();
+        Assert.Equal(0.02f, f.Flight.Yaw, Tolerance);
+    }
+
+    [Theory]
+    [InlineData(0.49f)]
+    [InlineData(-0.49f)]
+    [InlineData(0f)]
+    public void A_deflection_below_one_half_is_neutral_the_turn_decays_and_both_turn_arrows_go(float axis)
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, configure: c => c.decreaseRate = 0.01f);
+        t.Virtual.SetAxis("Yaw", 1f);
+        t.Step(5);
+        Assert.Equal(0.1f, f.Flight.Yaw, Tolerance);
+
+        t.Virtual.SetAxis("Yaw", axis);
+        t.Step();
+        Assert.Equal(0.09f, f.Flight.Yaw, Tolerance);
+        Assert.Equal([false, false, false, false], f.ArrowStates());
+    }
+
+    [Fact]
+    public void The_climb_step_that_crosses_the_top_of_the_band_is_taken_once_and_then_nothing_moves()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, startHeight: 499.5f);
+        t.Virtual.SetAxis("Pitch", 1f);
+
+        t.Step();
+        Assert.Equal(500.5f, f.Submarine.Transform.Position.Y, Tolerance);
+        Assert.Equal([false, false, true, false], f.ArrowStates());
+
+        // Above the band: no step, and the arrows keep their state even against a dive arrow shown by hand.
+        f.Arrows[3].SetActive(true);
+        t.Step(3);
+        Assert.Equal(500.5f, f.Submarine.Transform.Position.Y, Tolerance);
+        Assert.Equal([false, false, true, true], f.ArrowStates());
+
+        t.Virtual.SetAxis("Pitch", 0.2f);
+        t.Step();
+        Assert.Equal([false, false, false, false], f.ArrowStates());
+
+        t.Virtual.SetAxis("Pitch", -1f);
+        t.Step();
+        Assert.Equal(499.5f, f.Submarine.Transform.Position.Y, Tolerance);
+        Assert.Equal([false, false, false, true], f.ArrowStates());
+    }
+
+    [Fact]
+    public void The_dive_step_that_crosses_the_floor_of_the_band_is_taken_once()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, startHeight: 200.25f);
+        t.Virtual.SetAxis("Pitch", -0.5f);
+        t.Step(4);
+        Assert.Equal(199.25f, f.Submarine.Transform.Position.Y, Tolerance);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-1f, 0f)]
+    public void The_vertical_step_is_an_interpolation_with_a_clamped_factor(float upRate, float step)
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, configure: c => c.upRate = upRate);
+        t.Virtual.SetAxis("Pitch", 0.7f);
+        t.Step();
+        Assert.Equal(300f + step, f.Submarine.Transform.Position.Y, Tolerance);
+    }
+
+    [Theory]
+    [InlineData("Yaw", -1f, 0)]
+    [InlineData("Yaw", 1f, 1)]
+    [InlineData("Pitch", 1f, 2)]
+    [InlineData("Pitch", -1f, 3)]
+    public void In_the_first_level_each_direction_raises_its_flag_once_and_shows_its_mark(string axis, float value, int mark)
+    {
+        using var t = new TestEngine();
+        SavedProgress.SetCurrentLevelNumber(1);
+        var f = FlightFixture.Build(t);
+        t.Virtual.SetAxis(axis, value);
+        t.Step();
+
+        var state = GameManager.Instance;
+        bool[] flags = [state.isLeftRotate, state.isRightRotate, state.isUpward, state.isDownward];
+        var expected = new bool[4];
+        expected[mark] = true;
+        Assert.Equal(expected, flags);
+        Assert.Equal(expected, f.IndicationStates());
+
+        // Hidden by someone else, the mark is not shown again: the flag is already up.
+        f.Indications[mark].SetActive(false);
+        t.Step(3);
+        Assert.Equal(new bool[4], f.IndicationStates());
+    }
+
+    [Fact]
+    public void Outside_the_first_level_no_flag_changes_and_no_mark_is_shown()
+    {
+        using var t = new TestEngine();
+        SavedProgress.SetCurrentLevelNumber(2);
+        var f = FlightFixture.Build(t);
+        t.Virtual.SetAxis("Yaw", 1f);
+        t.Virtual.SetAxis("Pitch", 1f);
+        t.Step(3);
+        var state = GameManager.Instance;
+        Assert.False(state.isRightRotate || state.isLeftRotate || state.isUpward || state.isDownward);
+        Assert.Equal(new bool[4], f.IndicationStates());
+    }
+
+    [Fact]
+    public void A_flag_raised_in_an_earlier_attempt_does_not_show_its_mark_again()
+    {
+        using var t = new TestEngine();
+        SavedProgress.SetCurrentLevelNumber(1);
+        GameManager.Instance.isRightRotate = true;
+        var f = FlightFixture.Build(t);
+        t.Virtual.SetAxis("Yaw", 1f);
+        t.Step();
+        Assert.Equal(new bool[4], f.IndicationStates());
+    }
+
+    [Fact]
+    public void The_propeller_spins_with_the_previous_frames_throttle()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t);
+        GameManager.Instance.isMoving = true;
+        t.Step();
+        Assert.Equal(0f, f.Propeller.Transform.LocalEulerAngles.Z, 1e-3f);
+        t.Step();
+        // 0.02 s × 0.3 × 160 × 8 degrees about its own Z.
+        Assert.Equal(7.68f, f.Propeller.Transform.LocalEulerAngles.Z, 1e-3f);
+    }
+
+    [Fact]
+    public void With_the_time_scale_at_0_the_turn_rate_stops_growing_but_the_per_frame_motion_goes_on()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t);
+        GameManager.Instance.isMoving = true;
+        t.Virtual.SetAxis("Yaw", 1f);
+        t.Step(5);
+        float yaw = f.Flight.Yaw;
+        float z = f.Submarine.Transform.Position.Z;
+        t.Engine.Time.TimeScale = 0f;
+        t.Step(5);
+        Assert.Equal(yaw, f.Flight.Yaw);
+        Assert.True(f.Submarine.Transform.Position.Z > z + 1f);
+    }
+
+    [Fact]
+    public void Device_axes_count_only_at_full_deflection_ignore_the_lever_and_leave_the_arrows_alone()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, mobile: false);
+        Assert.False(GameManager.Instance.MobileController);
+        GameManager.Instance.isMoving = true;
+        f.Arrows[0].SetActive(true);
+
+        t.Device.SetAxis("Throttle", 0.99f);
+        t.Device.SetAxis("Yaw", -0.99f);
+        t.Device.SetAxis("Pitch", 0.99f);
+        t.Step();
+        Assert.Equal(0f, f.Flight.throttle);
+        Assert.Equal(0f, f.Flight.Yaw);
+        Assert.Equal(300f, f.Submarine.Transform.Position.Y);
+
+        t.Device.SetAxis("Throttle", 1f);
+        t.Device.SetAxis("Yaw", -1f);
+        t.Step(10);
+        Assert.Equal(0.2f, f.Flight.throttle, Tolerance);
+        Assert.Equal(-0.2f, f.Flight.Yaw, Tolerance);
+        Assert.Equal([true, false, false, false], f.ArrowStates());
+
+        // Device pitch works the other way round: forward dives.
+        t.Device.SetAxis("Pitch", 1f);
+        t.Step();
+        Assert.Equal(299f, f.Submarine.Transform.Position.Y, Tolerance);
+        t.Device.SetAxis("Pitch", -1f);
+        t.Step(2);
+        Assert.Equal(301f, f.Submarine.Transform.Position.Y, Tolerance);
+
+        // Releasing decays by the per-frame rates: the turn to 0, the throttle by 1 (to 0).
+        t.Device.SetAxis("Throttle", 0f);
+        t.Device.SetAxis("Yaw", 0f);
+        t.Step();
+        Assert.Equal(0f, f.Flight.throttle);
+        Assert.Equal(0f, f.Flight.Yaw);
+        var state = GameManager.Instance;
+        Assert.False(state.isLeftRotate || state.isDownward || state.isUpward);
+    }
+
+    [Fact]
+    public void Without_arrows_or_a_gameplay_screen_the_first_level_still_flies()
+    {
+        using var t = new TestEngine();
+        SavedProgress.SetCurrentLevelNumber(1);
+        var f = FlightFixture.Build(t, withScreen: false, withArrows: false);
+        t.Virtual.SetAxis("Yaw", 1f);
+        t.Virtual.SetAxis("Pitch", 1f);
+        t.Step(3);
+        Assert.True(GameManager.Instance.isRightRotate);
+        Assert.True(GameManager.Instance.isUpward);
+        Assert.Equal(303f, f.Submarine.Transform.Position.Y, Tolerance);
+    }
+}
+
+public class SubmarineFlightSceneFaultTests
+{
+    [Fact]
+    public void Negative_bounds_from_the_scene_hold_the_submarine_still_instead_of_throwing()
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, configure: c =>
+        {
+            c.throttleMax = -1f;
+            c.yawMax = -0.5f;
+        });
+        GameManager.Instance.isMoving = true;
+        t.Virtual.SetAxis("Yaw", 1f);
+        t.Step(3);
+        Assert.Equal(0f, f.Flight.throttle);
+        Assert.Equal(0f, f.Flight.Yaw);
+        Assert.Contains(t.Log.Entries, e => e.Message.Contains("negative bounds"));
+
+        GameManager.Instance.isMoving = false;
+        GameManager.Instance.isBack = true;
+        t.Virtual.SetAxis("Yaw", -1f);
+        t.Step();
+        Assert.Equal(0f, f.Flight.throttle);
+        Assert.Equal(0f, f.Flight.Yaw);
+    }
+}

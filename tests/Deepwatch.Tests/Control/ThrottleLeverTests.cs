@@ -1,0 +1,175 @@
+using System.Numerics;
+using Deepwatch.Game.Control;
+using Deepwatch.Game.Mission;
+using Deepwatch.Game.State;
+using Deepwatch.Platform.Audio;
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Screen;
+using Deepwatch.Tests.Harness;
+
+namespace Deepwatch.Tests.Control;
+
+public class ThrottleLeverTests
+{
+    private sealed class Fixture
+    {
+        public SliderHandler Handler = null!;
+        public Slider Slider = null!;
+        public SceneObject[] Hints = null!;
+        public SceneObject Player = null!;
+        public AudioSource Sound = null!;
+        public Game_Controller Controller = null!;
+        public SliderHandler? SeenByEarlyReader;
+    }
+
+    private sealed class EarlyReader : Behaviour
+    {
+        public Action? OnAwake;
+
+        protected internal override void Awake() => OnAwake?.Invoke();
+    }
+
+    private static Fixture Build(TestEngine t, bool wholeNumbers = true)
+    {
+        var f = new Fixture();
+        t.Load(_ =>
+        {
+            t.Create("Reset").AddBehaviour<ResetVariables>();
+            f.Hints = ScreenParts.Markers(t, "Hint", 4, active: true);
+            t.Create("Screen").AddBehaviour<GamePlayScript>(s => s.toturials = f.Hints);
+            f.Player = t.Create("Submarine");
+            f.Sound = f.Player.AddBehaviour<AudioSource>();
+            f.Controller = t.Create("Controller").AddBehaviour<Game_Controller>(c => c.Player = f.Player);
+            var canvas = ScreenParts.NewCanvas(t);
+            var lever = ScreenParts.NewElement(t, "Lever", canvas, new Vector2(400, 60));
+            f.Slider = lever.AddBehaviour<Slider>(s =>
+            {
+                s.MinValue = 1;
+                s.MaxValue = 4;
+                s.WholeNumbers = wholeNumbers;
+                s.Value = 2;
+            });
+            f.Handler = lever.AddBehaviour<SliderHandler>(h => h.slider = f.Slider);
+            f.Slider.OnValueChanged.Bind(f.Handler, nameof(SliderHandler.SliderValueChanged));
+            // Woken after the lever: what the revive and the other scene objects see.
+            t.Create("Reader").AddBehaviour<EarlyReader>(r => r.OnAwake = () => f.SeenByEarlyReader = SliderHandler.Static);
+        });
+        return f;
+    }
+
+    private static bool[] Flags()
+    {
+        var s = GameManager.Instance;
+        return [s.isBack, s.isStop, s.isMoving, s.isFastMoving];
+    }
+
+    [Theory]
+    [InlineData(1f, new[] { true, false, false, false }, -1, 1.5f)]
+    [InlineData(2f, new[] { false, true, false, false }, 3, 1f)]
+    [InlineData(3f, new[] { false, false, true, false }, 2, 1.5f)]
+    [InlineData(4f, new[] { false, false, false, true }, 2, 2f)]
+    public void Each_lever_position_writes_the_flags_hides_its_hint_and_tunes_the_sound(float value, bool[] flags, int hiddenHint, float pitch)
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        // Start from a position that differs in every flag, so each write shows.
+        f.Slider.Value = value == 1f ? 4f : 1f;
+        foreach (var hint in f.Hints)
+        {
+            hint.SetActive(true);
+        }
+        f.Sound.Pitch = 0.5f;
+
+        f.Slider.Value = value;
+
+        Assert.Equal(flags, Flags());
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(i != hiddenHint, f.Hints[i].ActiveSelf);
+        }
+        Assert.Equal(pitch, f.Sound.Pitch);
+    }
+
+    [Fact]
+    public void A_value_between_the_positions_changes_no_flag_hint_or_sound()
+    {
+        using var t = new TestEngine();
+        var f = Build(t, wholeNumbers: false);
+        f.Slider.Value = 3f;
+        f.Hints[2].SetActive(true);
+        f.Sound.Pitch = 0.7f;
+        var before = Flags();
+
+        f.Slider.Value = 3.5f;
+
+        Assert.Equal(before, Flags());
+        Assert.True(f.Hints.All(h => h.ActiveSelf));
+        Assert.Equal(0.7f, f.Sound.Pitch);
+    }
+
+    [Fact]
+    public void Moving_between_ahead_and_full_ahead_switches_the_cruise_speed_on_the_next_frame()
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        GameManager.Instance.Submarine = 2;
+        var flight = f.Player.AddBehaviour<SubmarineControllerUpdated>();
+        f.Slider.Value = 3f;
+        t.Step();
+        Assert.Equal(0.4f, flight.throttle);
+        Assert.False(f.Hints[2].ActiveSelf);
+
+        f.Slider.Value = 4f;
+        Assert.Equal(0.4f, flight.throttle);
+        t.Step();
+        Assert.Equal(0.5f, flight.throttle);
+
+        f.Slider.Value = 1f;
+        t.Step();
+        Assert.Equal(-0.07f, flight.throttle);
+    }
+
+    [Fact]
+    public void The_lever_is_registered_when_created_and_the_revive_puts_it_back_to_stop()
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        Assert.Same(f.Handler, f.SeenByEarlyReader);
+        f.Slider.Value = 4f;
+
+        // What the revive does: the value set, then the handler called directly.
+        SliderHandler.Static.slider!.Value = 2f;
+        SliderHandler.Static.SliderValueChanged();
+
+        Assert.Equal([false, true, false, false], Flags());
+        Assert.Equal(1f, f.Sound.Pitch);
+    }
+
+    [Fact]
+    public void Moving_the_lever_while_the_submarine_is_destroyed_still_sets_the_flags()
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        t.Engine.Destroy(f.Player);
+        t.Step();
+
+        f.Slider.Value = 3f;
+
+        Assert.Equal([false, false, true, false], Flags());
+        Assert.False(f.Hints[2].ActiveSelf);
+    }
+
+    [Fact]
+    public void Dragging_the_lever_by_pointer_reaches_the_handler()
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        t.Engine.Screen.RefreshLayout();
+        var r = t.Engine.FindObject("Lever")!.GetBehaviour<UiRect>()!.ScreenRect;
+        t.Engine.Screen.PointerDown(0, new Vector2(r.Right - 1, r.Center.Y));
+        t.Engine.Screen.PointerUp(0, new Vector2(r.Right - 1, r.Center.Y));
+        t.Step();
+        Assert.Equal(4f, f.Slider.Value);
+        Assert.Equal([false, false, false, true], Flags());
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Deepwatch.Game.Weapons;
+using Deepwatch.Tests.Harness;
+
+namespace Deepwatch.Tests.Weapons;
+
+/// <summary>The shared magazine and gate as an enemy launcher uses them: no gauge, asked for a pair every frame.</summary>
+public class LauncherRecordTests
+{
+    private sealed class AskingLauncher : LauncherRecord
+    {
+        public int Granted;
+        public int Refused;
+
+        protected internal override void Update()
+        {
+            UpdateReload();
+            if (ShotGate(paired: true))
+            {
+                Granted++;
+            }
+            else
+            {
+                Refused++;
+            }
+        }
+    }
+
+    private static (AskingLauncher Launcher, ShotLog Log) Build(TestEngine t)
+    {
+        AskingLauncher? launcher = null;
+        var log = new ShotLog();
+        var missile = WeaponRig.RecordedMissile("Enemy missile", log);
+        t.Load(_ =>
+        {
+            var craft = t.Create("Craft");
+            var left = WeaponRig.Outlet(t, craft.Transform, "Left", new Vector3(-1, 0, 3));
+            var right = WeaponRig.Outlet(t, craft.Transform, "Right", new Vector3(1, 0, 3));
+            launcher = craft.AddBehaviour<AskingLauncher>(l =>
+            {
+                l.Missile = missile;
+                l.MissileOuter = [left, right];
+            });
+        });
+        return (launcher!, log);
+    }
+
+    [Fact]
+    public void Asked_every_frame_it_fires_ten_pairs_more_than_0_2_s_apart_pauses_1_s_and_fires_again_without_a_gauge()
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        var (launcher, log) = Build(t);
+        t.RunGameSeconds(4.0);
+        var times = log.Times();
+        Assert.True(times.Count >= 12);
+        Assert.Equal(2 * times.Count, log.Count);
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(gaps.Take(9), g => Assert.True(g > 0.2));
+        Assert.InRange(gaps[9], 1.0, 1.25);
+        Assert.True(gaps[10] > 0.2 && gaps[10] < 0.25);
+        Assert.Empty(t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Requests_while_reloading_do_nothing()
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        var (launcher, log) = Build(t);
+        t.RunUntil(() => launcher.Reloading, 300);
+        int fired = log.Count;
+        int granted = launcher.Granted;
+        int refusedBefore = launcher.Refused;
+        for (int frame = 0; launcher.Reloading && frame < 100; frame++)
+        {
+            Assert.Equal(fired, log.Count);
+            Assert.Equal(granted, launcher.Granted);
+            t.Step();
+        }
+        Assert.True(launcher.Refused - refusedBefore >= 60);
+        // The frame that refills the magazine grants the waiting request at once.
+        Assert.Equal(fired + 2, log.Count);
+        Assert.Equal(9, launcher.Ammo);
+        Assert.True(launcher.ReloadingProcess <= 0f);
+    }
+}

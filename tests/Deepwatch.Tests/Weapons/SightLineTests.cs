@@ -1,0 +1,153 @@
+using System.Numerics;
+using Deepwatch.Game.Mission;
+using Deepwatch.Game.State;
+using Deepwatch.Game.Weapons;
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Mathematics;
+using Deepwatch.Platform.Physics;
+using Deepwatch.Tests.Harness;
+
+namespace Deepwatch.Tests.Weapons;
+
+public class SightLineTests
+{
+    private sealed class Marker : Behaviour
+    {
+        public int Shown;
+        public int Hidden;
+
+        protected internal override void OnEnable() => Shown++;
+
+        protected internal override void OnDisable() => Hidden++;
+    }
+
+    private sealed class Rig
+    {
+        public required Game_Controller Controller;
+        public required ScreenToRay Sight;
+        public required Marker Marker;
+        public required SceneObject Enemy;
+        public required SceneObject Rock;
+    }
+
+    /// <summary>The sight line at the origin; an enemy 50 ahead (+Z) and a rock 40 to the right (+X).</summary>
+    private static Rig Build(TestEngine t, float length = 1000f)
+    {
+        Rig? rig = null;
+        t.Load(_ =>
+        {
+            var controller = WeaponRig.Controller(t);
+            var marker = t.Create("Lock marker");
+            var counter = marker.AddBehaviour<Marker>();
+            marker.SetActive(false);
+            var sight = t.Create("Sight").AddBehaviour<ScreenToRay>(s => { s.Length = length; s._lock = marker; });
+            var enemy = WeaponRig.Box(t, "Enemy", new Vector3(0, 0, 50), new Vector3(4, 4, 4), "Enemy");
+            var rock = WeaponRig.Box(t, "Rock", new Vector3(40, 0, 0), new Vector3(4, 4, 4));
+            rig = new Rig { Controller = controller, Sight = sight, Marker = counter, Enemy = enemy, Rock = rock };
+        });
+        return rig!;
+    }
+
+    private static void Face(Rig rig, float heading) => rig.Sight.Transform.Rotation = MathUtil.Euler(0, heading, 0);
+
+    [Fact]
+    public void The_lock_follows_the_sight_line_frame_by_frame_and_the_marker_switches_only_on_change()
+    {
+        using var t = new TestEngine();
+        var rig = Build(t);
+        var state = GameManager.Instance;
+        // Heading per frame: on the enemy twice, off into open water, on the rock, back on the enemy.
+        (float Heading, bool Locked, SceneObject? Dummy)[] frames =
+        [
+            (0f, true, rig.Enemy), (0f, true, rig.Enemy), (180f, false, rig.Enemy),
+            (90f, false, rig.Rock), (0f, true, rig.Enemy), (0f, true, rig.Enemy),
+        ];
+        foreach (var (heading, locked, dummy) in frames)
+        {
+            Face(rig, heading);
+            t.Step();
+            Assert.Equal(locked, state.TargetLock);
+            Assert.Equal(locked ? rig.Enemy.Transform : null, rig.Controller.Target);
+            Assert.Equal(locked, rig.Marker.SceneObject.ActiveSelf);
+            Assert.Same(dummy!.Transform, rig.Controller.DummyTarget);
+        }
+        Assert.Equal(2, rig.Marker.Shown);
+        Assert.Equal(1, rig.Marker.Hidden);
+    }
+
+    [Fact]
+    public void An_enemy_behind_a_rock_is_not_locked_and_the_rock_becomes_the_sight_line_object()
+    {
+        using var t = new TestEngine();
+        var rig = Build(t);
+        t.Step();
+        Assert.True(GameManager.Instance.TargetLock);
+        var wall = WeaponRig.Box(t, "Wall", new Vector3(0, 0, 20), new Vector3(10, 10, 1));
+        t.Step();
+        Assert.False(GameManager.Instance.TargetLock);
+        Assert.Null(rig.Controller.Target);
+        Assert.False(rig.Marker.SceneObject.ActiveSelf);
+        Assert.Same(wall.Transform, rig.Controller.DummyTarget);
+    }
+
+    [Theory]
+    [InlineData(47.5f, false)]
+    [InlineData(48.5f, true)]
+    public void An_enemy_beyond_the_reach_is_not_locked(float length, bool locked)
+    {
+        using var t = new TestEngine();
+        var rig = Build(t, length);
+        t.Step();
+        Assert.Equal(locked, GameManager.Instance.TargetLock);
+        Assert.Equal(locked ? rig.Enemy.Transform : null, rig.Controller.DummyTarget);
+    }
+
+    [Fact]
+    public void The_hit_object_is_the_owner_of_the_body_and_ignore_raycast_objects_are_seen_through()
+    {
+        using var t = new TestEngine();
+        var rig = Build(t);
+        // A craft whose collider sits on a child of the body's object, behind a screen on layer 2.
+        var craft = t.Create("Craft");
+        craft.Tag = "Enemy";
+        craft.Transform.Position = new Vector3(0, 0, 30);
+        craft.AddBehaviour<Rigidbody>(b => b.IsKinematic = true);
+        var hull = WeaponRig.Box(t, "Hull", new Vector3(0, 0, 30), new Vector3(2, 2, 2), parent: craft.Transform);
+        WeaponRig.Box(t, "Haze", new Vector3(0, 0, 10), new Vector3(10, 10, 1)).Layer = LayerMask.IgnoreRaycastLayer;
+        t.Step();
+        Assert.Equal("Untagged", hull.Tag);
+        Assert.Same(craft.Transform, rig.Controller.Target);
+        Assert.True(GameManager.Instance.TargetLock);
+    }
+
+    [Fact]
+    public void A_sight_line_object_destroyed_later_is_left_in_the_slot_and_tests_as_gone()
+    {
+        using var t = new TestEngine();
+        var rig = Build(t);
+        t.Step();
+        Face(rig, 180f);
+        t.Engine.Destroy(rig.Enemy);
+        t.Step();
+        Assert.False(rig.Controller.DummyTarget.IsAlive());
+        Assert.False(GameManager.Instance.TargetLock);
+    }
+
+    [Fact]
+    public void Without_a_mission_controller_the_lock_flag_and_marker_still_follow_the_line()
+    {
+        using var t = new TestEngine();
+        ScreenToRay? sight = null;
+        t.Load(_ =>
+        {
+            var marker = t.Create("Lock marker");
+            marker.SetActive(false);
+            sight = t.Create("Sight").AddBehaviour<ScreenToRay>(s => s._lock = marker);
+            WeaponRig.Box(t, "Enemy", new Vector3(0, 0, 50), new Vector3(4, 4, 4), "Enemy");
+        });
+        t.Step(3);
+        Assert.True(GameManager.Instance.TargetLock);
+        Assert.True(sight!._lock!.ActiveSelf);
+        Assert.Single(t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning));
+    }
+}
