@@ -47,6 +47,10 @@ internal static class ShowcaseScene
     public static readonly Color GaugeColor = new(0.9f, 0.1f, 0.9f);
     public const float GaugeFill = 0.5f;
 
+    public static readonly Vector2 MapAnchor = new(1f, 1f);
+    public static readonly Vector2 MapPosition = new(-460f, -180f);
+    public static readonly Vector2 MapSize = new(220f, 220f);
+
     public const int CrowdSize = 60;
 
     public static readonly Vector3 CameraPosition = new(0f, 6f, -14f);
@@ -249,6 +253,22 @@ internal static class ShowcaseScene
         gauge.Type = ImageType.Filled;
         gauge.FillMethod = FillMethod.Horizontal;
         gauge.FillAmount = GaugeFill;
+
+        // The mini-map: a top-down camera over the cone, shown by a raw image.
+        var mapHolder = engine.CreateObject("Mini-map Camera");
+        var map = mapHolder.AddBehaviour<MiniMap>(m =>
+        {
+            m.Height = 40f;
+            m.ViewSize = 18f;
+            m.RotateWithTarget = false;
+        });
+        map.Follow(engine.FindObject("Cone")?.Transform);
+        var mapRect = SceneKit.Rect(engine, "Map", root, MapAnchor, MapPosition, MapSize);
+        mapRect.SceneObject.AddBehaviour<RawImage>(r =>
+        {
+            r.Texture = map.Texture;
+            r.RaycastTarget = false;
+        });
 
         var icon = SceneKit.Image(engine, "Icon", root, new Vector2(1f, 0f), new Vector2(-150f, 150f), new Vector2(160f, 160f), Color.White);
         icon.Sprite = new Sprite(SceneKit.Checker(32, 4, new Color(1f, 0.5f, 0f), new Color(0.1f, 0.1f, 0.1f), "Icon"));
