@@ -16,11 +16,13 @@ internal sealed class ScenePass
     private readonly MeshBatcher _meshes;
     private readonly ParticleRenderer _particles;
     private readonly UiRenderer _ui;
+    private readonly TerrainRenderer _terrain;
     private readonly Plane[] _planes = new Plane[6];
 
-    public ScenePass(MeshBatcher meshes, ParticleRenderer particles, UiRenderer ui)
+    public ScenePass(MeshBatcher meshes, ParticleRenderer particles, UiRenderer ui, TerrainRenderer terrain)
     {
         _meshes = meshes;
+        _terrain = terrain;
         _particles = particles;
         _ui = ui;
     }
@@ -50,7 +52,9 @@ internal sealed class ScenePass
         var setup = new ViewSetup(view, projection, transform.Position, camera.CullingMask, lightDirection, lightColor, new Vector3(ambient.R, ambient.G, ambient.B), _planes);
 
         RlMatrices.Begin3D(view, projection);
-        _meshes.Draw(engine, setup, rendering.DefaultMaterial);
+        _meshes.Begin(engine, setup, rendering.DefaultMaterial);
+        _terrain.Submit(engine, _meshes, setup);
+        _meshes.Flush(setup);
         _particles.Draw(engine, transform.Rotation, camera.CullingMask);
         if (worldItems is not null)
         {
