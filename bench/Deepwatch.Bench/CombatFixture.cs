@@ -52,7 +52,6 @@ internal static class CombatFixture
                 f.AutoMissile = true;
                 f.TargetTag = ["Player"];
                 f.Distance = 1000f;
-                f.turn = 6f;
             }));
         for (int i = 0; i < EnemyCount; i++)
         {
@@ -104,7 +103,7 @@ internal static class CombatFixture
         float angle = index * MathF.Tau / EnemyCount;
         var enemy = engine.CreateObject("Enemy " + index);
         enemy.Tag = "Enemy";
-        enemy.Transform.Position = new Vector3(MathF.Sin(angle) * 150f, 10f * (index % 3), MathF.Cos(angle) * 150f);
+        enemy.Transform.Position = new Vector3(MathF.Sin(angle) * 170f, 10f * (index % 3), MathF.Cos(angle) * 170f);
         enemy.AddBehaviour<Rigidbody>(b => b.IsKinematic = true);
         enemy.AddBehaviour<BoxCollider>(c => c.Size = new Vector3(4, 2, 6));
         enemy.AddBehaviour<DamageReceiver>(r => r.HP = int.MaxValue / 2);

@@ -12,7 +12,8 @@ namespace Deepwatch.Desktop.Rendering;
 /// <summary>
 /// Hands the scene's terrains to the mesh batcher: the surface (rebuilt when the heights change)
 /// with its layers blended by the weight map; the trees of each kind as one instanced batch;
-/// the grass as crossed blades, one instanced batch per kind; and free-standing foliage views.
+/// and the grass as crossed blades, one instanced batch per kind. Tree templates placed as
+/// objects draw through their own mesh renderers.
 /// </summary>
 internal sealed class TerrainRenderer
 {
@@ -25,9 +26,7 @@ internal sealed class TerrainRenderer
 
     private readonly GpuTextures _textures;
     private readonly List<Terrain> _terrains = [];
-    private readonly List<FoliageView> _views = [];
     private readonly Dictionary<Terrain, State> _states = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<FoliageModel, (Mesh Mesh, Material Material)> _models = new(ReferenceEqualityComparer.Instance);
     private readonly Mesh _blade = BladeMesh();
 
     public TerrainRenderer(GpuTextures textures)
@@ -59,23 +58,12 @@ internal sealed class TerrainRenderer
             RefreshTrees(terrain, state);
             foreach (var (model, local) in state.Trees)
             {
-                var (mesh, material) = Model(model);
-                batcher.Submit(mesh, material, local * world, view);
+                batcher.Submit(model.Mesh, model.Material, local * world, view);
             }
             RefreshGrass(terrain, state);
             foreach (var (material, local) in state.Blades)
             {
                 batcher.Submit(_blade, material, local * world, view);
-            }
-        }
-        _views.Clear();
-        engine.FindBehaviours(_views);
-        foreach (var foliage in _views)
-        {
-            if (foliage.Model is { } model && foliage.IsActiveAndEnabled)
-            {
-                var (mesh, material) = Model(model);
-                batcher.Submit(mesh, material, foliage.Transform.LocalToWorldMatrix, view);
             }
         }
         if (_states.Count > _terrains.Count)
@@ -85,21 +73,6 @@ internal sealed class TerrainRenderer
                 _states.Remove(gone);
             }
         }
-    }
-
-    private (Mesh, Material) Model(FoliageModel model)
-    {
-        if (!_models.TryGetValue(model, out var entry))
-        {
-            var g = model.Geometry;
-            var mesh = new Mesh("Foliage");
-            mesh.SetData(g.Positions, g.Indices, g.Normals, g.Uvs);
-            var material = new Material(Material.DefaultShader, "Foliage") { Color = model.Tint, MainTexture = model.Texture, RenderQueue = CutoutQueue };
-            material.SetFloat(MeshBatcher.CutoffProperty, 0.5f);
-            entry = (mesh, material);
-            _models[model] = entry;
-        }
-        return entry;
     }
 
     private static void RefreshTrees(Terrain terrain, State state)
@@ -220,10 +193,7 @@ internal sealed class TerrainRenderer
                 _size = terrain.Size;
                 // Finer grids than this gain little on screen and cost a lot of vertices.
                 int step = Math.Max(1, (terrain.HeightmapResolution - 1) / 256);
-                var geometry = TerrainSurfaceBuilder.Build(terrain, step);
-                Surface ??= new Mesh("Terrain Surface");
-                Surface.Clear();
-                Surface.SetData(geometry.Positions, geometry.Indices, geometry.Normals, geometry.Uvs);
+                Surface = TerrainSurfaceBuilder.Build(terrain, step);
             }
             var weights = terrain.Weights;
             if (_weightsVersion != weights.Version)

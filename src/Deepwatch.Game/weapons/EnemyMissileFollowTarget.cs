@@ -43,6 +43,7 @@ public sealed class EnemyMissileFollowTarget : Behaviour
         if (homingMissile.IsAlive())
         {
             homingMissile!.Velocity = System.Numerics.Vector3.Zero;
+            homingMissile.AngularVelocity = System.Numerics.Vector3.Zero;
         }
     }
 

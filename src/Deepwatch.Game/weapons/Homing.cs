@@ -8,13 +8,15 @@ namespace Deepwatch.Game.Weapons;
 /// <summary>
 /// The steering step every homing missile shares, run once per physics step: fly on along the
 /// current heading at full speed, and turn towards the target by at most <c>turn</c> degrees with
-/// the physics step. The velocity comes from the heading before the turn.
+/// the physics step. The velocity comes from the heading before the turn. A spin picked up in a
+/// contact is taken off: the steering alone decides how the missile turns.
 /// </summary>
 public static class Homing
 {
     public static void Steer(Rigidbody body, Transform missile, Vector3 target, float speed, float turn)
     {
         body.Velocity = missile.Forward * speed;
+        body.AngularVelocity = Vector3.Zero;
         var toTarget = target - missile.Position;
         // Sitting on the target gives no direction to face: keep the heading.
         if (toTarget.LengthSquared() < 1e-12f)
@@ -29,5 +31,6 @@ public static class Homing
     public static void Coast(Rigidbody body, Transform missile, float speed)
     {
         body.Velocity = missile.Forward * speed;
+        body.AngularVelocity = Vector3.Zero;
     }
 }

@@ -66,6 +66,7 @@ public sealed class MissileFollowTarget : Behaviour
         if (homingMissile.IsAlive())
         {
             homingMissile!.Velocity = System.Numerics.Vector3.Zero;
+            homingMissile.AngularVelocity = System.Numerics.Vector3.Zero;
         }
         StartFollow = false;
         // A missile handed back and reused within 0.4 s must not end its new straight run early.

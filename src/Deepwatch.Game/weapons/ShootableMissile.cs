@@ -45,6 +45,7 @@ public sealed class ShootableMissile : Behaviour
         if (homingMissile.IsAlive())
         {
             homingMissile!.Velocity = System.Numerics.Vector3.Zero;
+            homingMissile.AngularVelocity = System.Numerics.Vector3.Zero;
         }
     }
 

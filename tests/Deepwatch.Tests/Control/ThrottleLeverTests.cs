@@ -172,4 +172,43 @@ public class ThrottleLeverTests
         Assert.Equal(4f, f.Slider.Value);
         Assert.Equal([false, false, false, true], Flags());
     }
+
+    [Theory]
+    [InlineData(2f, "ThrottleUp", 3f)]
+    [InlineData(3f, "ThrottleUp", 4f)]
+    [InlineData(4f, "ThrottleUp", 4f)]
+    [InlineData(2f, "ThrottleDown", 1f)]
+    [InlineData(1f, "ThrottleDown", 1f)]
+    [InlineData(2.5f, "ThrottleUp", 3f)]
+    [InlineData(2.5f, "ThrottleDown", 2f)]
+    public void A_lever_key_moves_the_lever_one_position_within_its_range(float start, string button, float expected)
+    {
+        using var t = new TestEngine();
+        var f = Build(t, wholeNumbers: false);
+        f.Slider.Value = start;
+        f.Slider.SceneObject.AddBehaviour<LeverKeys>();
+        t.Step();
+        t.Virtual.SetButton(button, true);
+        t.Step();
+        Assert.Equal(expected, f.Slider.Value);
+        // Held down, the key moves the lever once, not once a frame.
+        t.Step(5);
+        Assert.Equal(expected, f.Slider.Value);
+    }
+
+    [Fact]
+    public void A_lever_key_goes_through_the_levers_own_notification()
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        f.Slider.SceneObject.AddBehaviour<LeverKeys>();
+        t.Virtual.SetButton("ThrottleUp", true);
+        t.Step();
+        Assert.Equal([false, false, true, false], Flags());
+        t.Virtual.SetButton("ThrottleUp", false);
+        t.Step();
+        t.Virtual.SetButton("ThrottleUp", true);
+        t.Step();
+        Assert.Equal([false, false, false, true], Flags());
+    }
 }

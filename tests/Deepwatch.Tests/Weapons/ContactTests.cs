@@ -136,4 +136,34 @@ public class ContactTests
         Assert.True(second.IsAlive());
         Assert.Equal(0, Live(t, "Spark"));
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 0f)]
+    [InlineData(90f, 24f)]
+    [InlineData(37f, 24f)]
+    public void A_homing_missile_strikes_a_submarine_sized_hull_it_chases(float heading, float turnRate)
+    {
+        using var t = new TestEngine(1f / 60f);
+        SceneObject? player = null;
+        t.Load(_ =>
+        {
+            WeaponRig.Controller(t);
+            player = WeaponRig.Box(t, "Player craft", Vector3.Zero, new Vector3(3, 3, 8), "Player");
+            player.Transform.Rotation = MathUtil.Euler(0, heading, 0);
+            player.AddBehaviour<Rigidbody>(b => b.IsKinematic = true);
+            player.AddBehaviour<DamageReceiver>(r => r.HP = 1000);
+            player.AddBehaviour<Spinner>(s => s.DegreesPerSecond = turnRate);
+        });
+        var missile = t.Engine.Instantiate(Hunter("Player"), new Vector3(20, 0, -150), Quaternion.Identity);
+        t.RunUntil(() => !missile.IsAlive(), 120);
+        Assert.Equal(980, player!.GetBehaviour<DamageReceiver>()!.HP);
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        public float DegreesPerSecond;
+
+        protected internal override void Update() => Transform.Rotate(0f, DegreesPerSecond * Engine.Time.DeltaTime, 0f);
+    }
 }

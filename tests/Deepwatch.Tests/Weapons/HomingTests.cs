@@ -98,6 +98,24 @@ public class HomingTests
     }
 
     [Fact]
+    public void A_spin_from_a_contact_does_not_add_to_the_turn()
+    {
+        using var t = new TestEngine();
+        var controller = Scene(t);
+        controller.DummyTarget = Point(t, "Far rock", new Vector3(100_000, 0, 0)).Transform;
+        var missile = t.Engine.Instantiate(Player(auto: true), Vector3.Zero, Quaternion.Identity);
+        var body = missile.GetBehaviour<Rigidbody>()!;
+        for (int i = 0; i < 4; i++)
+        {
+            body.AngularVelocity = new Vector3(0, -20f, 3f); // as a glancing blow from another missile leaves it
+            var before = missile.Transform.Rotation;
+            t.Step();
+            Assert.Equal(20f, MathUtil.Angle(before, missile.Transform.Rotation), 1);
+        }
+        Assert.Equal(80f, Heading(missile), 1);
+    }
+
+    [Fact]
     public void A_manual_missile_chases_whatever_the_sight_line_hits_now()
     {
         using var t = new TestEngine();
@@ -165,8 +183,10 @@ public class HomingTests
         var follow = missile.GetBehaviour<MissileFollowTarget>()!;
         var body = missile.GetBehaviour<Rigidbody>()!;
         t.Step(10);
+        body.AngularVelocity = new Vector3(1, 2, 3);
         t.Engine.Pool.Despawn(missile);
         Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
         t.Step(5);
         Assert.Same(missile, t.Engine.Pool.Spawn(template, new Vector3(0, 0, 100), Quaternion.Identity));
         t.Step(19);
