@@ -135,7 +135,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
             return;
         }
         var material = batch.Material;
-        var shader = batch.Terrain is null ? _shaders.Standard : _shaders.Terrain;
+        var shader = batch.Terrain is null ? _shaders.Standard : _shaders.Terrain(batch.Terrain.LayerCount);
         Rlgl.EnableShader(shader.Shader.Id);
         batch.Terrain?.Bind(shader, _textures);
         bool cutout = material.HasProperty(CutoffProperty);

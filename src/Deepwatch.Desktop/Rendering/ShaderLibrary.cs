@@ -18,6 +18,7 @@ internal sealed class ShaderLibrary : IDisposable
     private readonly ILogger _log;
     private readonly string? _overrideFolder;
     private readonly List<Shader> _owned = [];
+    private readonly MeshShader?[] _terrain = new MeshShader?[TerrainBinding.MaxLayers + 1];
 
     public ShaderLibrary(ILogger log, Func<string, string?> environment)
     {
@@ -26,7 +27,6 @@ internal sealed class ShaderLibrary : IDisposable
         _overrideFolder = !string.IsNullOrWhiteSpace(folder) && Directory.Exists(folder) ? folder : null;
         Plain = LoadMesh("plain", fallback: null);
         Standard = LoadMesh("standard", Plain);
-        Terrain = LoadMesh("terrain", Plain);
         Copy = LoadPost("copy", fallback: null);
         Fog = LoadPost("fog", Copy);
     }
@@ -35,7 +35,12 @@ internal sealed class ShaderLibrary : IDisposable
 
     public MeshShader Standard { get; }
 
-    public MeshShader Terrain { get; }
+    /// <summary>The seabed shader for a number of layers (0 to 4), compiled when first asked for.</summary>
+    public MeshShader Terrain(int layers)
+    {
+        layers = Math.Clamp(layers, 0, TerrainBinding.MaxLayers);
+        return _terrain[layers] ??= LoadMesh("terrain", Plain, $"#define LAYER_COUNT {layers}");
+    }
 
     public Shader Copy { get; }
 
@@ -44,9 +49,9 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>Names of the shaders that failed and were replaced.</summary>
     public List<string> Failed { get; } = [];
 
-    public MeshShader LoadMesh(string name, MeshShader? fallback)
+    public MeshShader LoadMesh(string name, MeshShader? fallback, string? defines = null)
     {
-        var shader = Compile(name, Source("mesh.vs.glsl"), Source(name + ".fs.glsl"));
+        var shader = Compile(name, Source("mesh.vs.glsl"), WithDefines(Source(name + ".fs.glsl"), defines));
         if (shader is null)
         {
             return fallback ?? new MeshShader(name, Raylib.LoadShaderFromMemory((string?)null, (string?)null), isFallback: true);
@@ -82,6 +87,17 @@ internal sealed class ShaderLibrary : IDisposable
         }
         _owned.Add(shader);
         return shader;
+    }
+
+    /// <summary>Defines go straight after the version line, which must stay first.</summary>
+    private static string? WithDefines(string? source, string? defines)
+    {
+        if (source is null || defines is null)
+        {
+            return source;
+        }
+        int end = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') : -1;
+        return end < 0 ? defines + "\n" + source : source[..(end + 1)] + defines + "\n" + source[(end + 1)..];
     }
 
     private string? Source(string file)
@@ -136,7 +152,6 @@ internal sealed class MeshShader
         Unlit = Raylib.GetShaderLocation(shader, "u_unlit");
         AlphaCutoff = Raylib.GetShaderLocation(shader, "u_alphaCutoff");
         Weights = Raylib.GetShaderLocation(shader, "u_weights");
-        LayerCount = Raylib.GetShaderLocation(shader, "u_layerCount");
         Layers = new int[TerrainBinding.MaxLayers];
         LayerTiling = new int[TerrainBinding.MaxLayers];
         LayerTint = new int[TerrainBinding.MaxLayers];
@@ -151,8 +166,6 @@ internal sealed class MeshShader
     public int AlphaCutoff { get; }
 
     public int Weights { get; }
-
-    public int LayerCount { get; }
 
     public int[] Layers { get; }
 

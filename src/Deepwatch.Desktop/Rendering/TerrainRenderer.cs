@@ -217,6 +217,9 @@ internal sealed class TerrainBinding
     private Texture2D? _weights;
     private int _count;
 
+    /// <summary>Layers in use (0 to 4): which variant of the seabed shader draws it.</summary>
+    public int LayerCount => _count;
+
     /// <summary>Packs the first four layers' weights into the channels of one texture.</summary>
     public void WriteWeights(WeightMap map)
     {
@@ -274,6 +277,5 @@ internal sealed class TerrainBinding
             MeshBatcher.SetVector(shader.LayerTiling[i], _tiling[i]);
             MeshBatcher.SetVector(shader.LayerTint[i], _tints[i]);
         }
-        MeshBatcher.SetInt(shader.LayerCount, _count);
     }
 }
