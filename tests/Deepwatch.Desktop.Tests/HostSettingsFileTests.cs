@@ -91,6 +91,26 @@ public sealed class HostSettingsFileTests : IDisposable
         Assert.Empty(_log.Warnings);
     }
 
+    [Theory]
+    [InlineData("", null, false)]
+    [InlineData("\"multisampling\": null,", null, false)]
+    [InlineData("\"multisampling\": true,", true, false)]
+    [InlineData("\"multisampling\": false,", false, false)]
+    [InlineData("\"multisampling\": \"4x\",", null, true)]
+    public void MultisamplingIsOnOffOrLeftToTheHost(string entry, bool? expected, bool warns)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{ " + entry + " \"volume\": 0.5 }");
+        var file = new HostSettingsFile(FilePath, _log);
+        Assert.Equal(expected, file.Current.Multisampling);
+        Assert.Equal(warns, _log.Warnings.Any(w => w.Contains("multisampling")));
+
+        // A choice the player made survives a save; the host's own choice is not written down.
+        file.Update(s => s with { Volume = 0.75f });
+        Assert.Equal(expected, new HostSettingsFile(FilePath, new ListLogger()).Current.Multisampling);
+        Assert.Equal(expected is not null, File.ReadAllText(FilePath).Contains("multisampling"));
+    }
+
     [SkippableTheory]
     [InlineData("/home/x/.cfg", "/home/x", "/home/x/.cfg/Deepwatch/settings.json")]
     [InlineData(null, "/home/x", "/home/x/.config/Deepwatch/settings.json")]

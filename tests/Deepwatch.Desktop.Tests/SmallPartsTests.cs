@@ -58,6 +58,28 @@ public class FocusTrackerTests
     }
 }
 
+public class GlRendererTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("Apple M1", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void SoftwareRasterisersAreKnownByName(string? name, bool software)
+    {
+        var renderer = new GlRenderer(name);
+        Assert.Equal(software, renderer.IsSoftware);
+        Assert.Equal(!string.IsNullOrEmpty(name), renderer.IsKnown);
+    }
+}
+
 public class DisplayProbeTests
 {
     [SkippableTheory]

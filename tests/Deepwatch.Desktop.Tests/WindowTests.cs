@@ -1,3 +1,5 @@
+using Deepwatch.Desktop.Hosting;
+
 namespace Deepwatch.Desktop.Tests;
 
 /// <summary>The real program in a real (virtual, in CI) window.</summary>
@@ -26,6 +28,25 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\"Atlantis\"", result.Error);
         Assert.Contains("0_MainMenu", result.Error);
         Assert.Contains("Showcase", result.Error);
+    }
+
+    [SkippableFact]
+    public void SoftwareOpenGlLeavesMultisamplingOffUnlessTheSettingsAskForIt()
+    {
+        string? why = ProgramRunner.WhyNoWindow();
+        Skip.If(why is not null, why);
+        var automatic = ProgramRunner.RunInWindow(_sandbox, "--mute", "--frames", "3");
+        Assert.True(automatic.ExitCode == 0, automatic.Error);
+        string renderer = automatic.Error.Split('\n').FirstOrDefault(l => l.Contains("OpenGL renderer:")) ?? "";
+        Skip.IfNot(GlRenderer.IsSoftwareName(renderer), $"this display draws on a GPU ({renderer.Trim()})");
+        Assert.Contains("4× multisampling is off", renderer);
+
+        string settings = Path.Combine(_sandbox, "config", "Deepwatch", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, "{ \"multisampling\": true }");
+        var asked = ProgramRunner.RunInWindow(_sandbox, "--mute", "--frames", "3");
+        Assert.True(asked.ExitCode == 0, asked.Error);
+        Assert.Contains("4× multisampling on", asked.Error);
     }
 
     [SkippableFact]

@@ -79,12 +79,13 @@ internal sealed class DesktopHost
         {
             size = new WindowSize(HostSettings.DefaultWidth, HostSettings.DefaultHeight);
         }
-        using var window = GameWindow.Open(size, _options.Fullscreen || (current.Fullscreen && !_options.IsAutomation), vsync: !_options.IsAutomation);
+        using var window = GameWindow.Open(size, _options.Fullscreen || (current.Fullscreen && !_options.IsAutomation), vsync: !_options.IsAutomation, current.Multisampling);
         if (window is null)
         {
             _error.WriteLine(DisplayProbe.NoDisplayMessage);
             return ExitCodes.NoDisplay;
         }
+        LogRenderer(log, window, current, settings.Path);
 
         using var audio = new AudioOutput(loggers.CreateLogger("Deepwatch.Audio"), enabled: !_options.Mute, current.Volume);
         using var fonts = new FontLibrary(log);
@@ -117,6 +118,18 @@ internal sealed class DesktopHost
         }
         engine.Drawer = null;
         return code;
+    }
+
+    private static void LogRenderer(ILogger log, GameWindow window, HostSettings settings, string settingsPath)
+    {
+        if (window.Renderer.IsSoftware && settings.Multisampling is null)
+        {
+            log.LogInformation("OpenGL renderer: {Renderer}, a software rasteriser: 4× multisampling is off (\"multisampling\": true in {Path} turns it on)", window.Renderer, settingsPath);
+        }
+        else
+        {
+            log.LogInformation("OpenGL renderer: {Renderer}; 4× multisampling {State}", window.Renderer, window.Multisampled ? "on" : "off");
+        }
     }
 
     private string? PrepareDataFolder(ILogger log)

@@ -2,7 +2,7 @@ using Deepwatch.Desktop.Input;
 
 namespace Deepwatch.Desktop.Hosting;
 
-/// <summary>The host's own settings (not the game's): window, volume, keys, background sound.</summary>
+/// <summary>The host's own settings (not the game's): window, volume, keys, background sound, multisampling.</summary>
 internal sealed record HostSettings
 {
     public const int DefaultWidth = 1280;
@@ -21,6 +21,9 @@ internal sealed record HostSettings
     public bool MuteInBackground { get; init; } = true;
 
     public KeyBindings Keys { get; init; } = KeyBindings.Default;
+
+    /// <summary>4× multisampling of the window: on, off, or (null) the host's choice: on, except with software OpenGL.</summary>
+    public bool? Multisampling { get; init; }
 
     public static HostSettings Default { get; } = new();
 }

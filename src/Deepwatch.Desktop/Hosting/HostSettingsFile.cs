@@ -108,6 +108,7 @@ internal sealed class HostSettingsFile
             Volume = volume,
             MuteInBackground = ReadBool(root, "muteInBackground", defaults.MuteInBackground),
             Keys = keys,
+            Multisampling = ReadOptionalBool(root, "multisampling"),
         };
     }
 
@@ -127,6 +128,11 @@ internal sealed class HostSettingsFile
             keys[action] = new JsonArray(names.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
         }
         root["keys"] = keys;
+        if (Current.Multisampling is bool multisampling)
+        {
+            // Left out while the host chooses, so a later, better choice reaches the player.
+            root["multisampling"] = multisampling;
+        }
         try
         {
             string? folder = System.IO.Path.GetDirectoryName(Path);
@@ -161,6 +167,22 @@ internal sealed class HostSettingsFile
             return v.GetValue<bool>();
         }
         return Fallback(root, name, fallback);
+    }
+
+    /// <summary>True or false as written; null (the host decides) when absent, null or unusable.</summary>
+    private bool? ReadOptionalBool(JsonObject root, string name)
+    {
+        var node = root[name];
+        if (node is null)
+        {
+            return null;
+        }
+        if (node is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False)
+        {
+            return v.GetValue<bool>();
+        }
+        _log.LogWarning("Settings: \"{Name}\" wants true or false; leaving it to the host", name);
+        return null;
     }
 
     private static bool TryRead<T>(JsonObject root, string name, JsonValueKind kind, Func<JsonValue, T> read, out T value)

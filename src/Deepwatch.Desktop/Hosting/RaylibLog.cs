@@ -10,12 +10,17 @@ namespace Deepwatch.Desktop.Hosting;
 /// raylib's own messages into the host's log. raylib takes one plain native callback, which
 /// cannot carry state, so the sink is a single process-wide slot set by the host at start-up.
 /// While a capture is open (a shader compiling), messages go to it instead, to be reported
-/// with the shader's name.
+/// with the shader's name. While a window opens, raylib's start-up report is read for the
+/// name of the GL renderer.
 /// </summary>
 internal static unsafe class RaylibLog
 {
+    private const string RendererLine = "> Renderer:";
+
     private static ILogger? s_log;
     private static StringBuilder? s_capture;
+    private static bool s_openingWindow;
+    private static string? s_renderer;
 
     public static void Install(ILogger log)
     {
@@ -32,6 +37,27 @@ internal static unsafe class RaylibLog
         return new CaptureScope(previous);
     }
 
+    /// <summary>
+    /// Runs raylib's window opening with its start-up report on (kept at debug level in our log)
+    /// and gives the GL renderer that report names, or null when it names none.
+    /// </summary>
+    public static string? OpenWindowReadingRenderer(Action open)
+    {
+        s_renderer = null;
+        s_openingWindow = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        try
+        {
+            open();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            s_openingWindow = false;
+        }
+        return s_renderer;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
@@ -39,6 +65,16 @@ internal static unsafe class RaylibLog
         if (s_capture is { } capture)
         {
             capture.AppendLine(message);
+            return;
+        }
+        if (s_openingWindow && (TraceLogLevel)level <= TraceLogLevel.Info)
+        {
+            int at = message.IndexOf(RendererLine, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                s_renderer = message[(at + RendererLine.Length)..].Trim();
+            }
+            s_log?.Log(LogLevel.Debug, "{Message}", message);
             return;
         }
         var logLevel = (TraceLogLevel)level switch
