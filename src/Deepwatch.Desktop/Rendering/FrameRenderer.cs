@@ -13,7 +13,7 @@ namespace Deepwatch.Desktop.Rendering;
 
 /// <summary>
 /// Draws one engine frame into the window: cameras that render into textures first (the
-/// mini-map), then the scene from the main camera (through its post-processing material when
+/// mini-map, refreshed every other frame), then the scene from the main camera (through its post-processing material when
 /// it has one), the screen canvases on top, then the host's overlays; takes a screenshot when
 /// one was asked for.
 /// </summary>
@@ -33,6 +33,7 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
     private readonly ScenePass _scene;
     private readonly PostProcessTarget _post = new();
     private readonly List<Camera> _cameras = [];
+    private readonly RefreshSchedule<Camera> _textureViews = new(TextureCameraInterval);
     private readonly int _fogDepth;
     private readonly int _fogColor;
     private readonly int _fogNear;
@@ -41,6 +42,12 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
     private readonly int _fogStart;
     private string? _screenshotPath;
     private bool _postFailed;
+
+    /// <summary>
+    /// Frames between two refreshes of a camera that draws into a texture: a mini-map at half the
+    /// frame rate looks the same and costs half (it draws the whole scene a second time).
+    /// </summary>
+    public const int TextureCameraInterval = 2;
 
     public FrameRenderer(FontLibrary fonts, HostOverlay overlay, ShaderLibrary shaders, ILogger log)
     {
@@ -147,6 +154,7 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
     private void RenderTextureCameras(Engine engine, IReadOnlyList<Platform.Screen.UiDrawItem> items)
     {
         _cameras.Clear();
+        _textureViews.BeginFrame();
         foreach (var camera in engine.Rendering.Cameras)
         {
             if (camera.IsActiveAndEnabled && camera.TargetTexture is not null)
@@ -158,6 +166,10 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
         {
             var texture = camera.TargetTexture!;
             var target = _textures.Target(texture);
+            if (!_textureViews.IsDue(camera, new TargetKey(target.Id, target.Texture.Width, target.Texture.Height)))
+            {
+                continue;
+            }
             Raylib.BeginTextureMode(target);
             _scene.Render(engine, camera, texture.Width, texture.Height, items);
             Raylib.EndTextureMode();
