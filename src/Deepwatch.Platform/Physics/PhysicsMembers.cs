@@ -19,7 +19,8 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
     private readonly World _jitter = jitter;
     private readonly QueryLimit _limit = limit;
     private readonly ILogger _log = log;
-    private readonly List<Collider> _dirty = [];
+    // Missiles coming and going mark their colliders dirty every frame; sized so that rarely grows it.
+    private readonly List<Collider> _dirty = new(64);
     private readonly List<Collider> _subtree = [];
     private readonly List<Behaviour> _strays = [];
     private readonly Stack<RigidBody> _spareBodies = new(MaxSpareBodies);

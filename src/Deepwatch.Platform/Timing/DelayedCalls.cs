@@ -40,8 +40,9 @@ public sealed class DelayedCall
 /// <summary>Delayed calls, run in due order after the routines of a frame; they wait in game time.</summary>
 internal sealed class DelayedCalls(Engine engine)
 {
-    private readonly List<DelayedCall> _calls = [];
-    private readonly List<DelayedCall> _due = [];
+    // Sized for the calls a fight keeps pending (a lifetime per pooled missile and effect), so they rarely grow.
+    private readonly List<DelayedCall> _calls = new(64);
+    private readonly List<DelayedCall> _due = new(32);
 
     public DelayedCall Schedule(Behaviour? owner, Action action, float delay, string? name = null)
     {
