@@ -29,6 +29,10 @@ public class CombatBenchmark
     private int _iterations;
     private long _inFlight;
     private long _inFlightSamples;
+    private int _gen0AtStart;
+    private int _measuredGen0;
+    private long _allocatedAtStart;
+    private long _measuredAllocated;
 
     [IterationSetup]
     public void Setup()
@@ -50,6 +54,8 @@ public class CombatBenchmark
         // The first (warm-up) iteration still runs code the JIT has not optimised yet.
         if (_iterations++ > 0)
         {
+            _measuredGen0 += GC.CollectionCount(0) - _gen0AtStart;
+            _measuredAllocated += GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
             double toMs = 1000.0 / Stopwatch.Frequency;
             foreach (long ticks in _frameTicks)
             {
@@ -70,11 +76,14 @@ public class CombatBenchmark
         double median = _allFrames[_allFrames.Count / 2];
         double p99 = _allFrames[(int)Math.Min(_allFrames.Count - 1, Math.Ceiling(_allFrames.Count * 0.99) - 1)];
         Console.WriteLine($"// Combat frames: {_allFrames.Count}, median {median:0.000} ms, 99th percentile {p99:0.000} ms, max {_allFrames[^1]:0.000} ms, missiles in flight {(double)_inFlight / Math.Max(1, _inFlightSamples):0.0} on average");
+        Console.WriteLine($"// Measured frames allocated {_measuredAllocated} B in all ({(double)_measuredAllocated / _allFrames.Count:0.0} B a frame), gen-0 collections {_measuredGen0}");
     }
 
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]
     public void ThousandFrames()
     {
+        _gen0AtStart = GC.CollectionCount(0);
+        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
