@@ -23,6 +23,7 @@ public class CombatBenchmark
 
     private readonly long[] _frameTicks = new long[MeasuredFrames];
     private readonly List<double> _allFrames = [];
+    private readonly List<(long Bytes, int Gen0)> _measured = [];
     private readonly List<SceneObject> _found = new(512);
     private Engine _engine = null!;
     private ManualTimeSource _time = null!;
@@ -30,9 +31,7 @@ public class CombatBenchmark
     private long _inFlight;
     private long _inFlightSamples;
     private int _gen0AtStart;
-    private int _measuredGen0;
     private long _allocatedAtStart;
-    private long _measuredAllocated;
 
     [IterationSetup]
     public void Setup()
@@ -51,11 +50,12 @@ public class CombatBenchmark
     [IterationCleanup]
     public void Cleanup()
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+        int gen0 = GC.CollectionCount(0) - _gen0AtStart;
         // The first (warm-up) iteration still runs code the JIT has not optimised yet.
         if (_iterations++ > 0)
         {
-            _measuredGen0 += GC.CollectionCount(0) - _gen0AtStart;
-            _measuredAllocated += GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+            _measured.Add((allocated, gen0));
             double toMs = 1000.0 / Stopwatch.Frequency;
             foreach (long ticks in _frameTicks)
             {
@@ -76,7 +76,9 @@ public class CombatBenchmark
         double median = _allFrames[_allFrames.Count / 2];
         double p99 = _allFrames[(int)Math.Min(_allFrames.Count - 1, Math.Ceiling(_allFrames.Count * 0.99) - 1)];
         Console.WriteLine($"// Combat frames: {_allFrames.Count}, median {median:0.000} ms, 99th percentile {p99:0.000} ms, max {_allFrames[^1]:0.000} ms, missiles in flight {(double)_inFlight / Math.Max(1, _inFlightSamples):0.0} on average");
-        Console.WriteLine($"// Measured frames allocated {_measuredAllocated} B in all ({(double)_measuredAllocated / _allFrames.Count:0.0} B a frame), gen-0 collections {_measuredGen0}");
+        // Early iterations still run code the JIT has not finished tiering; the memory diagnoser's own run comes last.
+        Console.WriteLine("// Bytes allocated in the 1,000 measured frames of each iteration: "
+            + string.Join(", ", _measured.Select(m => m.Bytes)) + "; gen-0 collections: " + string.Join(", ", _measured.Select(m => m.Gen0)));
     }
 
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]

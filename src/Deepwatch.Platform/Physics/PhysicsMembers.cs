@@ -180,12 +180,14 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
     /// <summary>
     /// Takes a body that lost its shapes out of play: static and at rest, it meets nothing (it has no
     /// shape to meet with) and stays in Jitter's world, ready for the next body or scenery collider.
-    /// It stays awake, so that when it comes back its shapes take part from the very next step.
+    /// It stays awake, so that when it comes back its shapes take part from the very next step. One
+    /// that still holds contacts (a seabed's, made triangle by triangle) is removed for real, and its
+    /// contacts with it.
     /// </summary>
     private void ReleaseJitterBody(RigidBody jitter)
     {
         jitter.Tag = null;
-        if (jitter.Shapes.Count != 0 || _spareBodies.Count >= MaxSpareBodies)
+        if (jitter.Shapes.Count != 0 || jitter.Contacts.Count != 0 || _spareBodies.Count >= MaxSpareBodies)
         {
             _jitter.Remove(jitter);
             return;

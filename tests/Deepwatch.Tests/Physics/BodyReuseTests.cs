@@ -180,4 +180,41 @@ public class BodyReuseTests
         Assert.Same(fresh, hit.SceneObject);
         Assert.False(physics.Raycast(new Vector3(3, 60, 0), -Vector3.UnitY, 20f));
     }
+
+    public enum Ground
+    {
+        SeabedMesh,
+        SceneryBox,
+    }
+
+    /// <summary>What rested on a collider switched off falls, and no contact of it survives into the next body made.</summary>
+    [Theory]
+    [InlineData(Ground.SeabedMesh)]
+    [InlineData(Ground.SceneryBox)]
+    public void Ground_switched_off_lets_go_of_what_rested_on_it(Ground ground)
+    {
+        using var t = new TestEngine();
+        Collider floor = null!;
+        SceneObject ball = null!;
+        t.Load(_ =>
+        {
+            floor = ground == Ground.SeabedMesh
+                ? Seabed(t, 4, 4f, static (_, _) => 0f)
+                : Box(t, "Floor", new Vector3(0, -0.5f, 0), new Vector3(16, 1, 16)).GetBehaviour<BoxCollider>()!;
+            ball = Sphere(t, "Ball", new Vector3(0, 1, 0), 0.5f);
+            Body(ball).UseGravity = true;
+        });
+        var physics = t.Engine.ActiveScene.Physics;
+        t.RunGameSeconds(2.0);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.55f);
+
+        floor.Enabled = false;
+        var rest = Sphere(t, "Resting", new Vector3(5, 0.6f, 5), 0.5f);
+        Body(rest);
+        t.RunGameSeconds(1.0);
+        Assert.True(ball.Transform.Position.Y < -1f, $"ball at {ball.Transform.Position}");
+        Assert.Equal(new Vector3(5, 0.6f, 5), rest.Transform.Position);
+        Assert.Equal(Vector3.Zero, rest.GetBehaviour<Rigidbody>()!.Velocity);
+        Assert.Equal(0, physics.SpareBodyCount);
+    }
 }
