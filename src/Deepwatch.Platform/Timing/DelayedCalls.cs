@@ -30,10 +30,14 @@ public sealed class DelayedCall
 
     internal void Complete() => IsPending = false;
 
+    /// <summary>How often it was scheduled anew: a call armed again while its old time was being served waits for the new one.</summary>
+    internal int Arming { get; private set; }
+
     internal void Rearm(double dueAt)
     {
         DueAt = dueAt;
         IsPending = true;
+        Arming++;
     }
 }
 
@@ -42,7 +46,7 @@ internal sealed class DelayedCalls(Engine engine)
 {
     // Sized for the calls a fight keeps pending (a lifetime per pooled missile and effect), so they rarely grow.
     private readonly List<DelayedCall> _calls = new(64);
-    private readonly List<DelayedCall> _due = new(32);
+    private readonly List<(DelayedCall Call, int Arming)> _due = new(32);
 
     public DelayedCall Schedule(Behaviour? owner, Action action, float delay, string? name = null)
     {
@@ -112,7 +116,7 @@ internal sealed class DelayedCalls(Engine engine)
         {
             if (call.IsPending && call.DueAt <= now)
             {
-                _due.Add(call);
+                _due.Add((call, call.Arming));
             }
         }
         SweepCancelled();
@@ -120,11 +124,11 @@ internal sealed class DelayedCalls(Engine engine)
         {
             return;
         }
-        _due.Sort(static (a, b) => a.DueAt.CompareTo(b.DueAt));
-        foreach (var call in _due)
+        _due.Sort(static (a, b) => a.Call.DueAt.CompareTo(b.Call.DueAt));
+        foreach (var (call, arming) in _due)
         {
-            // Cancelled by an earlier call, or cancelled and scheduled again for later.
-            if (!call.IsPending || call.DueAt > now)
+            // Cancelled by an earlier call, or cancelled and scheduled anew.
+            if (!call.IsPending || call.Arming != arming)
             {
                 continue;
             }
