@@ -163,6 +163,44 @@ public class SubmarineFlightTests
     }
 
     [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(-0.6f)]
+    [InlineData(-1f)]
+    public void Past_the_threshold_the_turn_rate_grows_by_the_deflection_times_the_turn_rate_per_second(float axis)
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, configure: c => c.turnRate = 2f);
+        t.Virtual.SetAxis("Yaw", axis);
+        t.Step(5);
+        // 5 frames × axis × 2 × 0.02 s.
+        Assert.Equal(axis * 0.2f, f.Flight.Yaw, Tolerance);
+    }
+
+    [Fact]
+    public void Each_frame_moves_along_the_old_heading_before_it_turns()
+    {
+        using var t = new TestEngine();
+        // A turn rate that reaches its bound of 1 degree a frame in the first frame.
+        var f = FlightFixture.Build(t, configure: c => c.turnRate = 50f);
+        GameManager.Instance.isMoving = true;
+        t.Virtual.SetAxis("Yaw", 1f);
+
+        t.Step();
+        var p = f.Submarine.Transform.Position;
+        Assert.Equal(0f, p.X, Tolerance);
+        Assert.Equal(0.3f, p.Z, Tolerance);
+        Assert.Equal(1f, f.Heading, 1e-3f);
+
+        t.Step();
+        p = f.Submarine.Transform.Position;
+        float rad = MathF.PI / 180f;
+        Assert.Equal(0.3f * MathF.Sin(rad), p.X, Tolerance);
+        Assert.Equal(0.3f + 0.3f * MathF.Cos(rad), p.Z, Tolerance);
+        Assert.Equal(2f, f.Heading, 1e-3f);
+    }
+
+    [Theory]
     [InlineData(0.49f)]
     [InlineData(-0.49f)]
     [InlineData(0f)]
