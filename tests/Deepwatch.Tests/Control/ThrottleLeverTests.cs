@@ -129,6 +129,29 @@ public class ThrottleLeverTests
         Assert.Equal(-0.07f, flight.throttle);
     }
 
+    [Theory]
+    [InlineData(3f, 4f, 0.4f, 0.5f)]
+    [InlineData(4f, 3f, 0.5f, 0.4f)]
+    public void Between_ahead_and_full_ahead_hint_2_is_hidden_again_and_the_speed_changes_on_the_next_frame(float from, float to, float before, float after)
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        GameManager.Instance.Submarine = 2;
+        var flight = f.Player.AddBehaviour<SubmarineControllerUpdated>();
+        f.Slider.Value = from;
+        t.Step();
+        Assert.Equal(before, flight.throttle);
+
+        // Shown again by someone else: the next move between the two hides it once more.
+        f.Hints[2].SetActive(true);
+        f.Slider.Value = to;
+        Assert.False(f.Hints[2].ActiveSelf);
+        Assert.True(f.Hints[3].ActiveSelf);
+        Assert.Equal(before, flight.throttle);
+        t.Step();
+        Assert.Equal(after, flight.throttle);
+    }
+
     [Fact]
     public void The_lever_is_registered_when_created_and_the_revive_puts_it_back_to_stop()
     {
