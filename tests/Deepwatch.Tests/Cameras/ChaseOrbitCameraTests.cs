@@ -205,6 +205,27 @@ public class ChaseOrbitCameraTests
     }
 
     [Fact]
+    public void In_the_chase_with_the_orbit_added_the_orbit_pose_replaces_the_chase_pose()
+    {
+        using var t = new TestEngine();
+        SavedProgress.SetCurrentLevelNumber(2);
+        var f = Build(t, rigHeading: 30f, configure: c => c.useOrbitCameraMode = true);
+        t.Step();
+        // The orbit angles keep their class defaults (heading 180) through a chase reset.
+        Assert.Equal(180f, f.Rig.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(0f, f.Rig.Transform.EulerAngles.X, 0.01f);
+        AssertNear(TargetStart + new Vector3(0f, 1.5f, 6f), f.Rig.Transform.Position);
+        // The chase still ran first: its field of view, not the reset's.
+        Assert.Equal(55f, f.Rig.TargetFieldOfView, Tolerance);
+
+        t.Virtual.SetAxis("Camera X", 0.9f);
+        t.Step();
+        // Heading 270 looks along −X, so the rig sits 6 towards +X.
+        Assert.Equal(270f, f.Rig.Transform.EulerAngles.Y, 0.01f);
+        AssertNear(TargetStart + new Vector3(6f, 1.5f, 0f), f.Rig.Transform.Position);
+    }
+
+    [Fact]
     public void The_level_is_read_again_at_every_orbit_step()
     {
         using var t = new TestEngine();
