@@ -256,6 +256,69 @@ public class SubmarineFlightTests
     }
 
     [Theory]
+    // On-screen stick: up climbs, down dives.
+    [InlineData(true, 1f, 500f)]
+    [InlineData(true, -1f, 200f)]
+    // Device axis, the other way round.
+    [InlineData(false, -1f, 500f)]
+    [InlineData(false, 1f, 200f)]
+    public void At_exactly_the_edge_of_the_band_no_step_is_taken_towards_it(bool mobile, float pitch, float edge)
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, mobile: mobile, startHeight: edge);
+        if (mobile)
+        {
+            t.Virtual.SetAxis("Pitch", pitch);
+        }
+        else
+        {
+            t.Device.SetAxis("Pitch", pitch);
+        }
+        t.Step(3);
+        Assert.Equal(edge, f.Submarine.Transform.Position.Y);
+        Assert.Equal(new bool[4], f.ArrowStates());
+    }
+
+    [Theory]
+    [InlineData(1f, 2.5f, 0.4f)]
+    [InlineData(-1f, 2.5f, 0.4f)]
+    [InlineData(1f, 0.25f, 1f)]
+    public void A_vertical_step_covers_pitchMax_times_the_up_rate(float pitch, float pitchMax, float upRate)
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, configure: c =>
+        {
+            c.pitchMax = pitchMax;
+            c.upRate = upRate;
+        });
+        t.Virtual.SetAxis("Pitch", pitch);
+        t.Step(2);
+        Assert.Equal(300f + 2 * MathF.Sign(pitch) * pitchMax * upRate, f.Submarine.Transform.Position.Y, Tolerance);
+    }
+
+    [Fact]
+    public void On_the_device_axes_the_throttle_decays_by_its_own_rate_and_the_turn_by_the_turn_decay()
+    {
+        using var t = new TestEngine(frameTime: 0.25f);
+        var f = FlightFixture.Build(t, mobile: false, configure: c =>
+        {
+            c.throttleDecreaseRate = 0.1f;
+            c.decreaseRate = 0.05f;
+        });
+        t.Device.SetAxis("Throttle", 1f);
+        t.Device.SetAxis("Yaw", 1f);
+        t.Step(4);
+        Assert.Equal(1f, f.Flight.throttle, Tolerance);
+        Assert.Equal(1f, f.Flight.Yaw, Tolerance);
+
+        t.Device.SetAxis("Throttle", 0f);
+        t.Device.SetAxis("Yaw", 0f);
+        t.Step(2);
+        Assert.Equal(0.8f, f.Flight.throttle, Tolerance);
+        Assert.Equal(0.9f, f.Flight.Yaw, Tolerance);
+    }
+
+    [Theory]
     [InlineData(1f, 1f)]
     [InlineData(0.5f, 0.5f)]
     [InlineData(3f, 1f)]
