@@ -75,22 +75,25 @@ public class MissileLauncherTests
         var rig = Build(t);
         var fills = new List<(double Time, float Fill)>();
         t.Virtual.SetButton("Fire1", true);
-        for (int frame = 0; frame < 6 * 64; frame++)
+        for (int frame = 0; frame < 7 * 64; frame++)
         {
             t.Step();
             fills.Add((t.Time.Time, rig.ManualGauge.Fillings[0]!.FillAmount));
         }
 
         var times = rig.Log.Shots.Select(s => s.Time).ToList();
-        Assert.True(times.Count >= 20);
+        Assert.True(times.Count > 20);
         Assert.All(rig.Log.Shots, s => Assert.Equal("Simple", s.Template));
         Assert.All(rig.Log.Shots, s => Assert.Equal(new Vector3(-1, 0, 2), s.Position));
         var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
         Assert.All(gaps.Take(9), g => Assert.InRange(g, 0.2 + 1e-9, 0.2 + WeaponRig.ExactFrame + 1e-9));
         Assert.All(gaps.Skip(10).Take(9), g => Assert.InRange(g, 0.2 + 1e-9, 0.2 + WeaponRig.ExactFrame + 1e-9));
         // The tenth shot empties the magazine; the reload starts the next frame and lasts 1 s.
+        // Whichever of the button and the launcher runs first in a frame, the refill and the next
+        // shot come within two frames of the 1 s; the second magazine ends the same way.
         double reloadStart = times[9] + WeaponRig.ExactFrame;
-        Assert.InRange(gaps[9], 1.0, 1.0 + 0.25);
+        Assert.InRange(gaps[9], 1.0, 1.0 + 2 * WeaponRig.ExactFrame + 1e-9);
+        Assert.InRange(gaps[19], 1.0, 1.0 + 2 * WeaponRig.ExactFrame + 1e-9);
         Assert.True(times[10] >= reloadStart + 1.0 - 1e-9);
 
         // Full between reloads, near zero as a reload begins, climbing, exactly full at its end.
@@ -135,7 +138,7 @@ public class MissileLauncherTests
         // The reload pauses fire for 1 s, then the second magazine begins.
         var times = rig.Log.Times();
         Assert.True(times.Count > 10);
-        Assert.InRange(times[10] - times[9], 1.0, 1.25);
+        Assert.InRange(times[10] - times[9], 1.0, 1.0 + 2 * WeaponRig.ExactFrame + 1e-9);
     }
 
     [Fact]
