@@ -190,6 +190,53 @@ public class MissileLauncherTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pausing_mid_magazine_holds_the_gate_and_fire_resumes_at_the_same_pace(bool auto)
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        var rig = Build(t);
+        var launcher = auto ? rig.Auto : rig.Manual;
+        if (auto)
+        {
+            GameManager.Instance.TargetLock = true;
+        }
+        else
+        {
+            t.Virtual.SetButton("Fire1", true);
+        }
+        t.RunUntil(() => launcher.Ammo == 7, 200);
+        int fired = rig.Log.Count;
+        double last = rig.Log.Shots[^1].Time;
+        t.Time.TimeScale = 0f;
+        t.Step(5 * 64);
+        Assert.Equal(fired, rig.Log.Count);
+        Assert.Equal(7, launcher.Ammo);
+        t.Time.TimeScale = 1f;
+        t.RunUntil(() => launcher.Ammo == 6, 200);
+        Assert.InRange(rig.Log.Shots[^1].Time - last, 0.2 + 1e-9, 0.2 + WeaponRig.ExactFrame + 1e-9);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_launcher_shows_its_reload_on_its_own_gauge(bool auto)
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        // Only one of the two starts empty; the other keeps a full magazine and a full gauge.
+        var rig = Build(t, manual: l => l.Ammo = auto ? 10 : 0, auto: l => l.Ammo = auto ? 0 : 10);
+        var launcher = auto ? rig.Auto : rig.Manual;
+        ReloadGauge own = auto ? rig.AutoGauge : rig.ManualGauge;
+        ReloadGauge theirs = auto ? rig.ManualGauge : rig.AutoGauge;
+        t.Step(1 + 32);
+        Assert.True(launcher.Reloading);
+        Assert.All(own.Fillings, i => Assert.Equal(0.5f, i!.FillAmount, 5));
+        Assert.All(theirs.Fillings, i => Assert.Equal(1f, i!.FillAmount));
+        t.RunUntil(() => !launcher.Reloading, 100);
+        Assert.All(own.Fillings, i => Assert.Equal(1f, i!.FillAmount));
+    }
+
+    [Theory]
     [InlineData(1, 1, "Upgraded")]
     [InlineData(1, 0, "Simple")]
     [InlineData(3, 2, "Simple")]
