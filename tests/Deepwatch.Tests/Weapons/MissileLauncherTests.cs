@@ -138,7 +138,10 @@ public class MissileLauncherTests
         // The reload pauses fire for 1 s, then the second magazine begins.
         var times = rig.Log.Times();
         Assert.True(times.Count > 10);
-        Assert.InRange(times[10] - times[9], 1.0, 1.0 + 2 * WeaponRig.ExactFrame + 1e-9);
+        // The launcher reloads before it fires in its frame: the reload starts the frame after the
+        // tenth pair, and the frame that refills the magazine fires the next pair.
+        Assert.Equal(1.0 + WeaponRig.ExactFrame, times[10] - times[9], 9);
+        Assert.Equal(times[9] + WeaponRig.ExactFrame, rig.Auto.reloadTimeTemp, 5);
     }
 
     [Fact]
@@ -232,7 +235,13 @@ public class MissileLauncherTests
         Assert.True(launcher.Reloading);
         Assert.All(own.Fillings, i => Assert.Equal(0.5f, i!.FillAmount, 5));
         Assert.All(theirs.Fillings, i => Assert.Equal(1f, i!.FillAmount));
-        t.RunUntil(() => !launcher.Reloading, 100);
+        t.Step(31);
+        Assert.True(launcher.Reloading);
+        Assert.Equal(0, launcher.Ammo);
+        // Exactly 1 s after it began, the reload is over.
+        t.Step();
+        Assert.False(launcher.Reloading);
+        Assert.Equal(10, launcher.Ammo);
         Assert.All(own.Fillings, i => Assert.Equal(1f, i!.FillAmount));
     }
 
@@ -263,6 +272,21 @@ public class MissileLauncherTests
         t.Step();
         Assert.Same(sceneTemplate, rig.Manual.Missile);
         Assert.Null(rig.Auto.Missile);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 13)]
+    [InlineData(0.25f, 33)]
+    [InlineData(0.5f, 65)]
+    public void Consecutive_shots_need_strictly_more_than_twice_the_fire_rate(float fireRate, int frames)
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        var rig = Build(t, manual: l => l.FireRate = fireRate);
+        t.Virtual.SetButton("Fire1", true);
+        t.RunUntil(() => rig.Log.Count == 3, 400);
+        var times = rig.Log.Times();
+        Assert.Equal(frames * WeaponRig.ExactFrame, times[1] - times[0], 9);
+        Assert.Equal(frames * WeaponRig.ExactFrame, times[2] - times[1], 9);
     }
 
     [Fact]
