@@ -167,8 +167,8 @@ public class PhysicsBenchmarks
         }
     }
 
-    private static (Vector3[] Vertices, int[] Indices) Grid()
-    => HeightfieldTriangles.Build(Cells, CellSize, Ground);
+    private static (Vector3[] Vertices, int[] Indices) Grid() =>
+        HeightfieldTriangles.Build(Cells, CellSize, Ground);
 
     /// <summary>A lumpy octahedron, the shape of a small rock.</summary>
     private static (Vector3[] Vertices, int[] Indices) Rock()
