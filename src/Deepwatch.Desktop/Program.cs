@@ -1,3 +1,8 @@
 using Deepwatch.Desktop.Hosting;
 
-return HostCommandLine.Run(args, Console.Out, Console.Error);
+namespace Deepwatch.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args) => HostCommandLine.Run(args, Console.Out, Console.Error);
+}

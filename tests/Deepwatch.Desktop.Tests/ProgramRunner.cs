@@ -28,21 +28,23 @@ internal static class ProgramRunner
     }
 
     /// <summary>Runs the program in a window (a virtual one when there is no display).</summary>
-    public static Result RunInWindow(string sandbox, params string[] args)
+    public static Result RunInWindow(string sandbox, params string[] args) => RunInWindow(sandbox, null, args);
+
+    public static Result RunInWindow(string sandbox, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         if (HasDisplay() || !OperatingSystem.IsLinux())
         {
-            return Run(sandbox, DotnetHost(), [ProgramPath(), .. args], keepDisplay: true);
+            return Run(sandbox, DotnetHost(), [ProgramPath(), .. args], keepDisplay: true, environment);
         }
         string xvfb = XvfbRun() ?? throw new InvalidOperationException("xvfb-run is not installed.");
-        return Run(sandbox, xvfb, ["-a", "-s", "-screen 0 1920x1080x24", DotnetHost(), ProgramPath(), .. args], keepDisplay: false);
+        return Run(sandbox, xvfb, ["-a", "-s", "-screen 0 1920x1080x24", DotnetHost(), ProgramPath(), .. args], keepDisplay: false, environment);
     }
 
     /// <summary>Runs the program with no display at all.</summary>
     public static Result RunWithoutDisplay(string sandbox, params string[] args) =>
         Run(sandbox, DotnetHost(), [ProgramPath(), .. args], keepDisplay: false);
 
-    private static Result Run(string sandbox, string file, string[] args, bool keepDisplay)
+    private static Result Run(string sandbox, string file, string[] args, bool keepDisplay, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(file)
         {
@@ -59,6 +61,10 @@ internal static class ProgramRunner
         start.Environment["XDG_DATA_HOME"] = Path.Combine(sandbox, "data");
         start.Environment["HOME"] = sandbox;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         if (!keepDisplay)
         {
             start.Environment.Remove("DISPLAY");

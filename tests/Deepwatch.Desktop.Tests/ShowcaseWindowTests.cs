@@ -16,17 +16,37 @@ public sealed class ShowcaseWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_sandbox, recursive: true);
 
-    private Picture Shoot(params string[] extra)
+    private Picture Shoot(params string[] extra) => Shoot(null, out _, extra);
+
+    private Picture Shoot(IReadOnlyDictionary<string, string>? environment, out string errors, params string[] extra)
     {
         string? why = ProgramRunner.WhyNoWindow();
         Skip.If(why is not null, why);
         string path = Path.Combine(_sandbox, "showcase.png");
-        var result = ProgramRunner.RunInWindow(_sandbox, ["--mute", "--scene", "Showcase", "--frames", "30", "--screenshot", path, .. extra]);
+        var result = ProgramRunner.RunInWindow(_sandbox, environment, ["--mute", "--scene", "Showcase", "--frames", "30", "--screenshot", path, .. extra]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
         Assert.Contains("draw calls per frame", result.Output);
-        Assert.DoesNotContain("failed to compile", result.Error);
+        errors = result.Error;
+        if (environment is null)
+        {
+            Assert.DoesNotContain("failed to compile", result.Error);
+        }
         var (width, height, rgba) = PngFile.Read(path);
         return new Picture(width, height, rgba);
+    }
+
+    [SkippableFact]
+    public void AShaderThatFailsIsReportedAndThePlainShaderDrawsInstead()
+    {
+        string shaders = Directory.CreateDirectory(Path.Combine(_sandbox, "shaders")).FullName;
+        File.WriteAllText(Path.Combine(shaders, "standard.fs.glsl"), "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = undefinedThing; }\n");
+        var picture = Shoot(new Dictionary<string, string> { ["DEEPWATCH_SHADERS"] = shaders }, out string errors, "--width", "1280", "--height", "720");
+        Assert.Contains("Shader standard failed to compile", errors);
+        Assert.Contains("undefinedThing", errors);
+        // Everything the standard shader would have lit is still drawn, in its plain colours.
+        Assert.True(picture.BlackShare() < 0.02, $"{picture.BlackShare():P1} of the picture is black");
+        CheckWidgets(picture);
+        CheckShapes(picture);
     }
 
     [SkippableFact]
@@ -36,6 +56,7 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours() > 200, "the screenshot is (nearly) uniform");
         CheckWidgets(picture);
+        CheckShapes(picture);
     }
 
     [SkippableFact]
@@ -44,6 +65,28 @@ public sealed class ShowcaseWindowTests : IDisposable
         var picture = Shoot("--width", "1280", "--height", "720", "--resize", "1024x768");
         Assert.Equal((1024, 768), (picture.Width, picture.Height));
         CheckWidgets(picture);
+        CheckShapes(picture);
+    }
+
+    /// <summary>
+    /// The scene's shapes where the engine's own camera maths puts them: the renderer's handedness
+    /// conversion must agree with it (left stays left, up stays up).
+    /// </summary>
+    private static void CheckShapes(Picture picture)
+    {
+        using var engine = new Deepwatch.Platform.Core.Engine();
+        var eye = engine.CreateObject("Eye");
+        eye.Transform.Position = ShowcaseScene.CameraPosition;
+        eye.Transform.LookAt(ShowcaseScene.CameraTarget);
+        var camera = eye.AddBehaviour<Deepwatch.Platform.Rendering.Camera>();
+        var size = new Vector2(picture.Width, picture.Height);
+        (int, int) OnScreen(Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world, size);
+            return ((int)MathF.Round(p.X), (int)MathF.Round(picture.Height - p.Y));
+        }
+        picture.Expect(OnScreen(ShowcaseScene.SpherePosition), p => p.B > p.R + 40 && p.B > p.G + 25 && p.B > 90, "the blue sphere");
+        picture.Expect(OnScreen(ShowcaseScene.CylinderPosition), p => p.R > p.B + 40 && p.G > p.B + 40 && p.G > 110, "the yellow cylinder");
     }
 
     private static void CheckWidgets(Picture picture)
@@ -113,6 +156,20 @@ public sealed class ShowcaseWindowTests : IDisposable
             Assert.InRange(at.Y, 0, Height - 1);
             var pixel = At(at.X, at.Y);
             Assert.True(check(pixel), $"{what} at ({at.X}, {at.Y}) of {Width}x{Height} is {pixel}");
+        }
+
+        public double BlackShare()
+        {
+            int black = 0, all = 0;
+            for (int i = 0; i < rgba.Length; i += 4 * 5)
+            {
+                all++;
+                if (rgba[i] < 8 && rgba[i + 1] < 8 && rgba[i + 2] < 8)
+                {
+                    black++;
+                }
+            }
+            return black / (double)all;
         }
 
         public int DistinctColours()

@@ -5,6 +5,7 @@ using Deepwatch.Desktop.Rendering;
 using Deepwatch.Desktop.Scenes;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Services;
+using Deepwatch.Platform.Storage;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
@@ -48,6 +49,8 @@ internal sealed class DesktopHost
         {
             LoggerFactory = loggers,
             Seed = _options.Seed ?? Environment.TickCount,
+            // The player's saved progress lives in the data folder; nothing is kept without one.
+            Store = dataFolder.Length > 0 ? new FileSettingsStore(loggers.CreateLogger("Deepwatch.Store"), dataFolder) : null,
         });
         engine.Services.Set(new HostEnvironment { DataFolder = dataFolder, Offline = _options.Offline, Muted = _options.Mute });
         SceneCatalogue.Register(engine);
@@ -259,6 +262,10 @@ internal sealed class DesktopHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
             {
                 renderer.Overlay.ShowStats = !renderer.Overlay.ShowStats;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F4))
+            {
+                renderer.ShowDebugLines = !renderer.ShowDebugLines;
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F1))
             {

@@ -13,8 +13,8 @@ namespace Deepwatch.Desktop.Input;
 /// </summary>
 internal sealed class InputMapper
 {
-    public const string ThrottleUpButton = "ThrottleUp";
-    public const string ThrottleDownButton = "ThrottleDown";
+    public const string ThrottleUpButton = ControlNames.ThrottleUp;
+    public const string ThrottleDownButton = ControlNames.ThrottleDown;
 
     /// <summary>Stick deflection below this counts as centred.</summary>
     public const float DeadZone = 0.15f;

@@ -51,7 +51,7 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
         _textures = new GpuTextures();
         _meshes = new MeshBatcher(shaders, _textures, Stats);
         _ui = new UiRenderer(fonts, _textures, Stats);
-        _scene = new ScenePass(_meshes, new ParticleRenderer(_textures, Stats), _ui);
+        _scene = new ScenePass(_meshes, new ParticleRenderer(_textures, Stats), _ui, new TerrainRenderer(_textures));
         var fog = shaders.Fog;
         _fogDepth = Raylib.GetShaderLocation(fog, "u_depth");
         _fogColor = Raylib.GetShaderLocation(fog, "u_fogColor");
@@ -64,6 +64,13 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
     public FontLibrary Fonts { get; }
 
     public HostOverlay Overlay { get; }
+
+    /// <summary>The debug view (F4): sight lines and probes drawn over the scene.</summary>
+    public bool ShowDebugLines
+    {
+        get => _scene.ShowDebugLines;
+        set => _scene.ShowDebugLines = value;
+    }
 
     public DrawStats Stats { get; } = new();
 

@@ -39,10 +39,57 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>Batches alive (for tests and the overlay).</summary>
     public int BatchCount => _batches.Count;
 
-    public void Draw(Engine engine, in ViewSetup view, Material defaultMaterial)
+    /// <summary>Starts a frame's collection: the scene's mesh renderers go in at once.</summary>
+    public void Begin(Engine engine, in ViewSetup view, Material defaultMaterial)
     {
         _frameNumber++;
-        Collect(engine, view, defaultMaterial);
+        _frame.Clear();
+        var renderers = engine.Rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            var mesh = renderer.Mesh;
+            if (mesh is null || !renderer.IsActiveAndEnabled || (view.CullingMask & (1 << (renderer.SceneObject.Layer & 31))) == 0)
+            {
+                continue;
+            }
+            var transform = renderer is SkinnedMeshRenderer skinned ? skinned.DrawTransform : renderer.Transform;
+            Submit(mesh, renderer.SharedMaterial ?? defaultMaterial, transform.LocalToWorldMatrix, view);
+        }
+    }
+
+    /// <summary>Adds one instance of a mesh in a material at an engine world pose (culled by the view).</summary>
+    public void Submit(Mesh mesh, Material material, Matrix4x4 world, in ViewSetup view, TerrainBinding? terrain = null)
+    {
+        if (!view.MayShow(mesh.Bounds.Transform(world)))
+        {
+            return;
+        }
+        var key = (mesh, material);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(Mesh(mesh), material);
+            _batches[key] = batch;
+        }
+        if (batch.LastFrame != _frameNumber)
+        {
+            batch.LastFrame = _frameNumber;
+            batch.Count = 0;
+            batch.Transparent = material.RenderQueue >= 3000 || material.Color.A < 0.999f;
+            batch.Distance = 0f;
+            batch.Terrain = terrain;
+            _frame.Add(batch);
+        }
+        batch.Add(GlSpace.Model(world));
+        if (batch.Transparent)
+        {
+            batch.Distance = MathF.Max(batch.Distance, Vector3.DistanceSquared(world.Translation, view.CameraPosition));
+        }
+    }
+
+    /// <summary>Draws what was collected: one instanced call per batch.</summary>
+    public void Flush(in ViewSetup view)
+    {
         // Opaque first, grouped by material so its state is set once; then see-through ones far to near.
         _frame.Sort(static (a, b) =>
         {
@@ -65,48 +112,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         ReleaseStale();
-    }
-
-    private void Collect(Engine engine, in ViewSetup view, Material defaultMaterial)
-    {
-        _frame.Clear();
-        var renderers = engine.Rendering.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            var mesh = renderer.Mesh;
-            if (mesh is null || !renderer.IsActiveAndEnabled || (view.CullingMask & (1 << (renderer.SceneObject.Layer & 31))) == 0)
-            {
-                continue;
-            }
-            var transform = renderer is SkinnedMeshRenderer skinned ? skinned.DrawTransform : renderer.Transform;
-            var world = transform.LocalToWorldMatrix;
-            if (!view.MayShow(mesh.Bounds.Transform(world)))
-            {
-                continue;
-            }
-            var material = renderer.SharedMaterial ?? defaultMaterial;
-            var key = (mesh, material);
-            if (!_batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(Mesh(mesh), material);
-                _batches[key] = batch;
-            }
-            if (batch.LastFrame != _frameNumber)
-            {
-                batch.LastFrame = _frameNumber;
-                batch.Count = 0;
-                batch.Transparent = material.RenderQueue >= 3000 || material.Color.A < 0.999f;
-                batch.Distance = 0f;
-                _frame.Add(batch);
-            }
-            batch.Add(GlSpace.Model(world));
-            if (batch.Transparent)
-            {
-                batch.Distance = MathF.Max(batch.Distance, Vector3.DistanceSquared(transform.Position, view.CameraPosition));
-            }
-        }
     }
 
     private GpuMesh Mesh(Mesh mesh)
@@ -128,8 +135,20 @@ internal sealed unsafe class MeshBatcher : IDisposable
             return;
         }
         var material = batch.Material;
-        var shader = _shaders.Standard;
+        var shader = batch.Terrain is null ? _shaders.Standard : _shaders.Terrain;
         Rlgl.EnableShader(shader.Shader.Id);
+        batch.Terrain?.Bind(shader, _textures);
+        bool cutout = material.HasProperty(CutoffProperty);
+        SetFloat(shader.AlphaCutoff, cutout ? material.GetFloat(CutoffProperty) : 0f);
+        if (cutout)
+        {
+            // Leaves and blades are seen from both sides.
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
         SetMatrix(shader.ViewProjection, view.ViewProjection);
         var st = material.Properties.GetTextureTransform(ShaderPropertyNames.MainTexture);
         SetVector(shader.MainST, st);
@@ -191,9 +210,10 @@ internal sealed unsafe class MeshBatcher : IDisposable
     }
 
     public const string CausticsProperty = "_CausticsLightOrientation";
+    public const string CutoffProperty = "_Cutoff";
     public const string CausticsTilingProperty = "_CausticsTiling";
 
-    private static void Bind(int location, int slot, uint texture)
+    public static void Bind(int location, int slot, uint texture)
     {
         Rlgl.ActiveTextureSlot(slot);
         Rlgl.EnableTexture(texture);
@@ -221,6 +241,14 @@ internal sealed unsafe class MeshBatcher : IDisposable
         if (location >= 0)
         {
             Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+        }
+    }
+
+    public static void SetVector(int location, Vector2 value)
+    {
+        if (location >= 0)
+        {
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec2, 1);
         }
     }
 
@@ -305,6 +333,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public bool Transparent { get; set; }
 
         public float Distance { get; set; }
+
+        public TerrainBinding? Terrain { get; set; }
 
         public uint Buffer { get; private set; }
 

@@ -16,14 +16,19 @@ internal sealed class ScenePass
     private readonly MeshBatcher _meshes;
     private readonly ParticleRenderer _particles;
     private readonly UiRenderer _ui;
+    private readonly TerrainRenderer _terrain;
     private readonly Plane[] _planes = new Plane[6];
 
-    public ScenePass(MeshBatcher meshes, ParticleRenderer particles, UiRenderer ui)
+    public ScenePass(MeshBatcher meshes, ParticleRenderer particles, UiRenderer ui, TerrainRenderer terrain)
     {
         _meshes = meshes;
+        _terrain = terrain;
         _particles = particles;
         _ui = ui;
     }
+
+    /// <summary>The debug view (F4): the lines behaviours drew this frame, over the scene.</summary>
+    public bool ShowDebugLines { get; set; }
 
     public void Render(Engine engine, Camera camera, int width, int height, IReadOnlyList<UiDrawItem>? worldItems)
     {
@@ -50,13 +55,29 @@ internal sealed class ScenePass
         var setup = new ViewSetup(view, projection, transform.Position, camera.CullingMask, lightDirection, lightColor, new Vector3(ambient.R, ambient.G, ambient.B), _planes);
 
         RlMatrices.Begin3D(view, projection);
-        _meshes.Draw(engine, setup, rendering.DefaultMaterial);
+        _meshes.Begin(engine, setup, rendering.DefaultMaterial);
+        _terrain.Submit(engine, _meshes, setup);
+        _meshes.Flush(setup);
         _particles.Draw(engine, transform.Rotation, camera.CullingMask);
         if (worldItems is not null)
         {
             _ui.DrawWorld(worldItems);
         }
+        if (ShowDebugLines)
+        {
+            DrawDebugLines(rendering.Debug);
+        }
         RlMatrices.End3D();
+    }
+
+    private static void DrawDebugLines(DebugLines debug)
+    {
+        var lines = debug.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            Raylib.DrawLine3D(GlSpace.Point(line.Start), GlSpace.Point(line.End), UiRenderer.ToRaylib(line.Color));
+        }
     }
 
     private static unsafe void ClearDepth()

@@ -26,6 +26,7 @@ internal sealed class ShaderLibrary : IDisposable
         _overrideFolder = !string.IsNullOrWhiteSpace(folder) && Directory.Exists(folder) ? folder : null;
         Plain = LoadMesh("plain", fallback: null);
         Standard = LoadMesh("standard", Plain);
+        Terrain = LoadMesh("terrain", Plain);
         Copy = LoadPost("copy", fallback: null);
         Fog = LoadPost("fog", Copy);
     }
@@ -33,6 +34,8 @@ internal sealed class ShaderLibrary : IDisposable
     public MeshShader Plain { get; }
 
     public MeshShader Standard { get; }
+
+    public MeshShader Terrain { get; }
 
     public Shader Copy { get; }
 
@@ -131,7 +134,31 @@ internal sealed class MeshShader
         Caustics = Raylib.GetShaderLocation(shader, "u_caustics");
         CausticsTiling = Raylib.GetShaderLocation(shader, "u_causticsTiling");
         Unlit = Raylib.GetShaderLocation(shader, "u_unlit");
+        AlphaCutoff = Raylib.GetShaderLocation(shader, "u_alphaCutoff");
+        Weights = Raylib.GetShaderLocation(shader, "u_weights");
+        LayerCount = Raylib.GetShaderLocation(shader, "u_layerCount");
+        Layers = new int[TerrainBinding.MaxLayers];
+        LayerTiling = new int[TerrainBinding.MaxLayers];
+        LayerTint = new int[TerrainBinding.MaxLayers];
+        for (int i = 0; i < TerrainBinding.MaxLayers; i++)
+        {
+            Layers[i] = Raylib.GetShaderLocation(shader, "u_layer" + i);
+            LayerTiling[i] = Raylib.GetShaderLocation(shader, $"u_layerTiling[{i}]");
+            LayerTint[i] = Raylib.GetShaderLocation(shader, $"u_layerTint[{i}]");
+        }
     }
+
+    public int AlphaCutoff { get; }
+
+    public int Weights { get; }
+
+    public int LayerCount { get; }
+
+    public int[] Layers { get; }
+
+    public int[] LayerTiling { get; }
+
+    public int[] LayerTint { get; }
 
     public string Name { get; }
 

@@ -101,6 +101,10 @@ internal sealed class UiRenderer
         {
             DrawImage(image, rect, item.Color);
         }
+        else if (item.Graphic is RawImage raw)
+        {
+            DrawTexture(_textures.Get(raw.Texture).Id, rect, item.Color);
+        }
         else if (item.Text is { } text && pixelFontSize > 0.5f && text.Value.Length > 0)
         {
             DrawText(text, rect, pixelFontSize, item.Color);
@@ -143,6 +147,20 @@ internal sealed class UiRenderer
         }
         Rlgl.End();
         _stats.Add(0, count - 2);
+    }
+
+    /// <summary>A whole texture over the rectangle (its rows from the bottom, as GL and the engine keep them).</summary>
+    private void DrawTexture(uint texture, ScreenRect rect, EngineColor color)
+    {
+        UseTexture(texture);
+        Rlgl.Begin(QuadsMode);
+        Rlgl.Color4f(color.R, color.G, color.B, color.A);
+        Vertex(new Vector2(0f, 1f), rect, 0f, 0f, 1f, 1f);
+        Vertex(new Vector2(0f, 0f), rect, 0f, 0f, 1f, 1f);
+        Vertex(new Vector2(1f, 0f), rect, 0f, 0f, 1f, 1f);
+        Vertex(new Vector2(1f, 1f), rect, 0f, 0f, 1f, 1f);
+        Rlgl.End();
+        _stats.Add(0, 2);
     }
 
     // The fan is in the image's own 0..1 space with v up; the texture's rows start at the bottom.

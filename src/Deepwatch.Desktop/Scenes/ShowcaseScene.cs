@@ -5,6 +5,8 @@ using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Rendering;
 using Deepwatch.Platform.Screen;
+using Deepwatch.Platform.Terrain;
+using Deepwatch.Game.content.terrain;
 
 namespace Deepwatch.Desktop.Scenes;
 
@@ -45,7 +47,16 @@ internal static class ShowcaseScene
     public static readonly Color GaugeColor = new(0.9f, 0.1f, 0.9f);
     public const float GaugeFill = 0.5f;
 
+    public static readonly Vector2 MapAnchor = new(1f, 1f);
+    public static readonly Vector2 MapPosition = new(-460f, -180f);
+    public static readonly Vector2 MapSize = new(220f, 220f);
+
     public const int CrowdSize = 60;
+
+    public static readonly Vector3 CameraPosition = new(0f, 6f, -14f);
+    public static readonly Vector3 CameraTarget = new(0f, 1f, 0f);
+    public static readonly Vector3 SpherePosition = new(-1.5f, 1f, 0f);
+    public static readonly Vector3 CylinderPosition = new(4.5f, 1f, 0f);
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneCatalogue.Showcase, _ => Build(engine));
 
@@ -53,7 +64,7 @@ internal static class ShowcaseScene
     {
         var rendering = engine.Rendering;
         rendering.AmbientColor = new Color(0.25f, 0.32f, 0.4f);
-        var camera = SceneKit.MainCamera(engine, new Vector3(0f, 6f, -14f), new Vector3(0f, 1f, 0f), new Color(0.05f, 0.2f, 0.3f));
+        var camera = SceneKit.MainCamera(engine, CameraPosition, CameraTarget, new Color(0.05f, 0.2f, 0.3f));
         camera.RenderDepthTexture = true;
         var fog = new Material("Hidden/UnderwaterFog", "Fog");
         fog.SetColor("_FogColor", new Color(0.05f, 0.25f, 0.35f, 1f));
@@ -82,29 +93,14 @@ internal static class ShowcaseScene
 
     private static void BuildWorld(Engine engine, RenderSystem rendering)
     {
-        var sand = new Material(Material.DefaultShader, "Sand")
-        {
-            Color = new Color(0.85f, 0.78f, 0.6f),
-            MainTexture = SceneKit.Checker(64, 8, new Color(1f, 1f, 1f), new Color(0.85f, 0.85f, 0.8f), "Sand"),
-        };
-        // Caustics: a light pattern projected from above onto the shared seabed material.
-        sand.EmissionMap = Caustic(64);
-        sand.EmissionColor = new Color(0.35f, 0.45f, 0.5f);
-        sand.SetMatrix("_CausticsLightOrientation", Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(new Vector3(10f, 10f, 5f), new Vector3(5f, 10f, 10f))));
-        var seabed = engine.CreateObject("Seabed");
-        seabed.AddBehaviour<MeshRenderer>(r =>
-        {
-            r.Mesh = SceneKit.Seabed(48, 60f, 1.2f, seed: 7);
-            r.SharedMaterial = sand;
-        });
-        seabed.Transform.Position = new Vector3(0f, -1f, 10f);
+        BuildTerrain(engine, rendering);
 
         var shapes = new (PrimitiveType Type, Vector3 At, Color Color)[]
         {
             (PrimitiveType.Cube, new Vector3(-4.5f, 1f, 0f), new Color(0.9f, 0.35f, 0.2f)),
-            (PrimitiveType.Sphere, new Vector3(-1.5f, 1f, 0f), new Color(0.2f, 0.6f, 0.9f)),
+            (PrimitiveType.Sphere, SpherePosition, new Color(0.2f, 0.6f, 0.9f)),
             (PrimitiveType.Capsule, new Vector3(1.5f, 1.2f, 0f), new Color(0.3f, 0.85f, 0.4f)),
-            (PrimitiveType.Cylinder, new Vector3(4.5f, 1f, 0f), new Color(0.9f, 0.8f, 0.2f)),
+            (PrimitiveType.Cylinder, CylinderPosition, new Color(0.9f, 0.8f, 0.2f)),
             (PrimitiveType.Cone, new Vector3(0f, 1f, 4f), new Color(0.75f, 0.3f, 0.85f)),
         };
         foreach (var (type, at, color) in shapes)
@@ -125,13 +121,17 @@ internal static class ShowcaseScene
 
         // A crowd of one mesh and one material: a single instanced draw.
         var rock = new Material(Material.DefaultShader, "Rock") { Color = new Color(0.45f, 0.42f, 0.4f) };
+        // Caustics: a light pattern projected from above onto every rock through the shared material.
+        rock.EmissionMap = Caustic(64);
+        rock.EmissionColor = new Color(0.35f, 0.45f, 0.5f);
+        rock.SetMatrix("_CausticsLightOrientation", Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(new Vector3(10f, 10f, 5f), new Vector3(5f, 10f, 10f))));
         var rng = new Rng(11);
         for (int i = 0; i < CrowdSize; i++)
         {
             var stone = rendering.CreatePrimitive(PrimitiveType.Cube, "Rock " + i);
             float angle = i / (float)CrowdSize * MathF.PI * 2f;
             float radius = 9f + rng.Range(0f, 4f);
-            stone.Transform.Position = new Vector3(MathF.Cos(angle) * radius, -0.6f, 10f + MathF.Sin(angle) * radius);
+            stone.Transform.Position = new Vector3(MathF.Cos(angle) * radius, 0f, 10f + MathF.Sin(angle) * radius);
             stone.Transform.Rotation = MathUtil.Euler(rng.Range(0f, 40f), rng.Range(0f, 360f), 0f);
             stone.Transform.LocalScale = new Vector3(rng.Range(0.4f, 1.2f));
             stone.GetBehaviour<MeshRenderer>()!.SharedMaterial = rock;
@@ -164,6 +164,69 @@ internal static class ShowcaseScene
         health.RaycastTarget = false;
     }
 
+    /// <summary>A small seabed terrain: sand on the flats, rock on the slopes, kelp and grass.</summary>
+    private static void BuildTerrain(Engine engine, RenderSystem rendering)
+    {
+        const int resolution = 65;
+        var size = new Vector3(80f, 6f, 70f);
+        var sceneObject = engine.CreateObject("Seabed");
+        sceneObject.Transform.Position = new Vector3(-40f, -1.6f, -12f);
+        var terrain = sceneObject.AddBehaviour<Terrain>();
+        terrain.SetHeightmapResolution(resolution);
+        terrain.Size = size;
+        var heights = new float[resolution, resolution];
+        for (int z = 0; z < resolution; z++)
+        {
+            for (int x = 0; x < resolution; x++)
+            {
+                float u = x / (float)(resolution - 1), v = z / (float)(resolution - 1);
+                // Flat in the middle where the shapes stand, rising into ridges towards the far edge.
+                float rim = MathF.Max(0f, v - 0.35f) * 1.6f + MathF.Abs(u - 0.5f) * 0.6f;
+                heights[z, x] = 0.25f + rim * (0.35f + 0.25f * MathF.Sin(u * 17f) * MathF.Cos(v * 11f));
+            }
+        }
+        terrain.SetHeights(0, 0, heights);
+        terrain.SetTerrainLayers([new TerrainLayer(SeabedTextures.Sand(), new Vector2(8f, 8f)), new TerrainLayer(SeabedTextures.Rock(), new Vector2(6f, 6f))]);
+        rendering.SetGlobalColor("_Color0", new Color(1f, 0.95f, 0.85f));
+        rendering.SetGlobalColor("_Color1", new Color(0.8f, 0.85f, 0.9f));
+        int alpha = terrain.AlphamapResolution;
+        var weights = new float[alpha, alpha, 2];
+        for (int z = 0; z < alpha; z++)
+        {
+            for (int x = 0; x < alpha; x++)
+            {
+                float rock = Math.Clamp((terrain.GetSteepness(x / (float)(alpha - 1), z / (float)(alpha - 1)) - 8f) / 12f, 0f, 1f);
+                weights[z, x, 0] = 1f - rock;
+                weights[z, x, 1] = rock;
+            }
+        }
+        terrain.SetAlphamaps(0, 0, weights);
+
+        terrain.SetTreePrototypes([new TreePrototype(null, KelpModels.Tree())]);
+        var rng = new Rng(5);
+        var trees = new List<TreeInstance>();
+        for (int i = 0; i < 40; i++)
+        {
+            float u = rng.Range(0.05f, 0.95f), v = rng.Range(0.55f, 0.95f);
+            float h = terrain.GetInterpolatedHeight(u, v) / size.Y;
+            float scale = rng.Range(0.6f, 1.1f);
+            trees.Add(new TreeInstance(new Vector3(u, h, v), scale, scale, Color.White, Color.White, 0, rng.Range(0f, 360f)));
+        }
+        terrain.SetTreeInstances(trees);
+
+        terrain.SetDetailPrototypes([new DetailPrototype(KelpTextures.Grass()) { MinHeight = 0.5f, MaxHeight = 1.1f, MinWidth = 0.5f, MaxWidth = 0.9f, Tint = new Color(0.7f, 0.9f, 0.6f) }]);
+        int detail = terrain.DetailResolution;
+        var density = new int[detail, detail];
+        for (int z = 0; z < detail; z++)
+        {
+            for (int x = 0; x < detail; x++)
+            {
+                density[z, x] = z > detail / 3 && rng.Value < 0.05f ? 2 : 0;
+            }
+        }
+        terrain.SetDetailLayer(0, 0, 0, density);
+    }
+
     private static void BuildScreen(Engine engine)
     {
         var canvas = SceneKit.ScreenCanvas(engine, "Showcase Canvas");
@@ -190,6 +253,22 @@ internal static class ShowcaseScene
         gauge.Type = ImageType.Filled;
         gauge.FillMethod = FillMethod.Horizontal;
         gauge.FillAmount = GaugeFill;
+
+        // The mini-map: a top-down camera over the cone, shown by a raw image.
+        var mapHolder = engine.CreateObject("Mini-map Camera");
+        var map = mapHolder.AddBehaviour<MiniMap>(m =>
+        {
+            m.Height = 40f;
+            m.ViewSize = 18f;
+            m.RotateWithTarget = false;
+        });
+        map.Follow(engine.FindObject("Cone")?.Transform);
+        var mapRect = SceneKit.Rect(engine, "Map", root, MapAnchor, MapPosition, MapSize);
+        mapRect.SceneObject.AddBehaviour<RawImage>(r =>
+        {
+            r.Texture = map.Texture;
+            r.RaycastTarget = false;
+        });
 
         var icon = SceneKit.Image(engine, "Icon", root, new Vector2(1f, 0f), new Vector2(-150f, 150f), new Vector2(160f, 160f), Color.White);
         icon.Sprite = new Sprite(SceneKit.Checker(32, 4, new Color(1f, 0.5f, 0f), new Color(0.1f, 0.1f, 0.1f), "Icon"));

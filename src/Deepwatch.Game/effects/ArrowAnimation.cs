@@ -18,6 +18,7 @@ public sealed class ArrowAnimation : Behaviour
     public int currentIndex;
 
     private SceneObject? _shown;
+    private Routine? _cycle;
     private bool _warned;
 
     protected internal override void Start()
@@ -47,23 +48,39 @@ public sealed class ArrowAnimation : Behaviour
             }
             return;
         }
-        StartRoutine(Cycle());
+        _cycle = StartRoutine(Cycle());
+    }
+
+    protected internal override void OnEnable()
+    {
+        // A cycle cut short while this behaviour was already switched off never cleared its flag.
+        if (isRunning && _cycle is not { IsRunning: true })
+        {
+            EndCutShortCycle();
+        }
     }
 
     protected internal override void OnDisable()
     {
-        // A cycle cut short by a deactivation never clears its flag, so the arrows would stop for
-        // good; hide the arrow it showed and let the next enabling start over.
-        if (isRunning)
+        // A switched-off behaviour lets its cycle run out; only its object going inactive ends the
+        // cycle, which would then never clear its flag and stop the arrows for good. Hide the arrow
+        // it showed and let the next enabling start over.
+        if (isRunning && !SceneObject.ActiveInHierarchy)
         {
-            StopAllRoutines();
-            if (_shown.IsAlive())
-            {
-                _shown!.SetActive(false);
-            }
-            _shown = null;
-            isRunning = false;
+            StopRoutine(_cycle);
+            EndCutShortCycle();
         }
+    }
+
+    private void EndCutShortCycle()
+    {
+        if (_shown.IsAlive())
+        {
+            _shown!.SetActive(false);
+        }
+        _shown = null;
+        _cycle = null;
+        isRunning = false;
     }
 
     private IEnumerator Cycle()

@@ -18,6 +18,11 @@ public sealed class EmissionM : Behaviour
 
     protected internal override void OnEnable()
     {
+        // The pulse outlives a behaviour that is only switched off (it ends with its object), so
+        // an enabling that finds it still running replaces it: two pulses on one material would
+        // switch it out of step, and every further switch would add another.
+        StopRoutine(_pulse);
+        _pulse = null;
         var material = EmissionPulse.FirstOwnMaterial(GetBehaviour<MeshRenderer>());
         if (material is null)
         {
@@ -25,13 +30,5 @@ public sealed class EmissionM : Behaviour
             return;
         }
         _pulse = StartRoutine(EmissionPulse.Run(material, Engine.Time, () => firstDelay, () => secondDelay));
-    }
-
-    protected internal override void OnDisable()
-    {
-        // Switching only the behaviour off would leave its routine running, and the next enabling
-        // would start a second, out-of-step pulse on the same material.
-        StopRoutine(_pulse);
-        _pulse = null;
     }
 }

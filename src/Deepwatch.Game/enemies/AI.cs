@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
 
@@ -60,7 +61,7 @@ public sealed class AI : Behaviour
         {
             Check();
         }
-        if (moveTowardTarget && TargetPresence.IsPresent(currentTarget))
+        if (moveTowardTarget && Presence.IsPresent(currentTarget))
         {
             Approach(currentTarget!.Transform.Position);
         }
@@ -119,7 +120,7 @@ public sealed class AI : Behaviour
 
     private void Check()
     {
-        if (TargetPresence.IsPresent(currentTarget))
+        if (Presence.IsPresent(currentTarget))
         {
             dist = Vector3.Distance(Transform.Position, currentTarget!.Transform.Position);
             if (dist > range && once)

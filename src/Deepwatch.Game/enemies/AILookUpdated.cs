@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
 using Microsoft.Extensions.Logging;
@@ -35,7 +36,7 @@ public sealed class AILookUpdated : Behaviour
 
     protected internal override void Update()
     {
-        if (TargetPresence.IsPresent(target))
+        if (Presence.IsPresent(target))
         {
             Aim(target!.Transform.Position);
             if ((float)Engine.Time.Time > timeAIattack + RepickSeconds)
@@ -56,7 +57,7 @@ public sealed class AILookUpdated : Behaviour
     public void FindNewTarget()
     {
         // A target that is gone is dropped rather than kept as a stale reference.
-        if (!TargetPresence.IsPresent(target))
+        if (!Presence.IsPresent(target))
         {
             target = null;
         }

@@ -1,12 +1,17 @@
-using Deepwatch.Platform.Core;
+using Deepwatch.Game.Weapons;
 
 namespace Deepwatch.Game.Enemies;
 
-/// <summary>An enemy craft's weapon. Stand-in until the shared launcher record is available.</summary>
-public sealed class EnemyMissileLauncher : Behaviour
+/// <summary>
+/// An enemy craft's weapon: pairs of missiles from two outlets when the craft's aiming asks for a
+/// shot, limited by the shared shot gate and a magazine that reloads over
+/// <see cref="LauncherRecord.ReloadTime"/>. No gauge and no template choice; the missiles home and
+/// deal damage by their own behaviours.
+/// </summary>
+public sealed class EnemyMissileLauncher : LauncherRecord
 {
-    internal int Requests;
-
-    /// <summary>A paired shot through the shot gate.</summary>
-    public void AutoShootMissile() => Requests++;
+    protected internal override void Update()
+    {
+        UpdateReload();
+    }
 }

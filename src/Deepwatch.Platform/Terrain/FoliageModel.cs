@@ -2,12 +2,13 @@ using Deepwatch.Platform.Rendering;
 
 namespace Deepwatch.Platform.Terrain;
 
-/// <summary>What a tree kind looks like to the renderer: its geometry in world units (base at the origin, growing up +Y), a texture and a tint.</summary>
-public sealed class FoliageModel(SurfaceGeometry geometry, Texture2D? texture, Color tint)
+/// <summary>
+/// What a tree kind looks like to the renderer: a mesh in world units (base at the origin,
+/// growing up +Y), drawn with a material, stretched by each planted tree's scales.
+/// </summary>
+public sealed class FoliageModel(Mesh mesh, Material material)
 {
-    public SurfaceGeometry Geometry { get; } = geometry ?? throw new ArgumentNullException(nameof(geometry));
+    public Mesh Mesh { get; } = mesh ?? throw new ArgumentNullException(nameof(mesh));
 
-    public Texture2D? Texture { get; } = texture;
-
-    public Color Tint { get; } = tint;
+    public Material Material { get; } = material ?? throw new ArgumentNullException(nameof(material));
 }

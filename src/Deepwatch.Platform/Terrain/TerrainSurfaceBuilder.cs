@@ -1,8 +1,9 @@
 using System.Numerics;
+using Deepwatch.Platform.Rendering;
 
 namespace Deepwatch.Platform.Terrain;
 
-/// <summary>Builds the triangles of a terrain's surface for the renderer, in the terrain's own space (its corner at the origin).</summary>
+/// <summary>Builds the mesh of a terrain's surface for the renderer, in the terrain's own space (its corner at the origin).</summary>
 public static class TerrainSurfaceBuilder
 {
     /// <summary>
@@ -10,7 +11,7 @@ public static class TerrainSurfaceBuilder
     /// included), two triangles a quad, wound so that cross(second − first, third − first)
     /// points up; texture coordinates run 0 to 1 across the terrain.
     /// </summary>
-    public static SurfaceGeometry Build(Terrain terrain, int step = 1)
+    public static Mesh Build(Terrain terrain, int step = 1)
     {
         ArgumentNullException.ThrowIfNull(terrain);
         step = Math.Max(1, step);
@@ -61,6 +62,8 @@ public static class TerrainSurfaceBuilder
                 indices[k++] = d;
             }
         }
-        return new SurfaceGeometry(positions, normals, uvs, indices);
+        var mesh = new Mesh(terrain.ObjectName + " surface");
+        mesh.SetData(positions, indices, normals, uvs);
+        return mesh;
     }
 }

@@ -133,6 +133,52 @@ public class ArrowTests
     }
 
     [Fact]
+    public void A_switched_off_animation_lets_the_arrow_shown_run_its_time_and_starts_no_new_one()
+    {
+        using var t = new TestEngine(frameTime: 0.02f);
+        var (animation, arrows) = Row(t, 3);
+        // Arrow 1 comes on in frame 52 and goes off in frame 102.
+        t.Step(75);
+        animation.Enabled = false;
+        Assert.Equal(1, Shown(arrows));
+        Assert.True(animation.isRunning);
+
+        t.Step(26);
+        Assert.Equal(1, Shown(arrows));
+        t.Step();
+        Assert.Equal(-1, Shown(arrows));
+        Assert.False(animation.isRunning);
+        Assert.Equal(2, animation.currentIndex);
+        t.Step(100);
+        Assert.Equal(-1, Shown(arrows));
+
+        animation.Enabled = true;
+        t.Step();
+        Assert.Equal(2, Shown(arrows));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Switched_off_and_then_hidden_in_the_middle_of_a_cycle_the_arrows_start_over_when_back(bool asChildren)
+    {
+        using var t = new TestEngine(frameTime: 0.02f);
+        var (animation, arrows) = Row(t, 3, asChildren: asChildren);
+        t.Step(75);
+        animation.Enabled = false;
+        t.Step(5);
+        animation.SceneObject.SetActive(false);
+        t.Step(100);
+
+        animation.SceneObject.SetActive(true);
+        animation.Enabled = true;
+        Assert.False(animation.isRunning);
+        var runs = Record(t, arrows, 200).Where(r => r.Arrow >= 0).ToList();
+        Assert.Equal([1, 2, 0, 1], runs.Select(r => r.Arrow).Take(4));
+        Assert.Equal(50, runs[0].Frames);
+    }
+
+    [Fact]
     public void An_index_outside_the_row_starts_again_at_the_first_arrow_and_an_empty_row_is_reported_once()
     {
         using var t = new TestEngine();

@@ -141,6 +141,32 @@ public class EmissionAndBlinkTests
         Assert.False(f.On);
     }
 
+    [Fact]
+    public void A_switched_off_EmissionM_keeps_pulsing_until_its_object_is_deactivated()
+    {
+        using var t = new TestEngine(frameTime: 0.02f);
+        var f = Pulse(t, skinned: false);
+        t.Step(10);
+        f.Pulse.Enabled = false;
+
+        // The pulse began with the load: on in frames 0 to 49 of every 100, off in 50 to 99.
+        for (int k = 11; k <= 160; k++)
+        {
+            t.Step();
+            Assert.True((k % 100 < 50) == f.On, $"frame {k}: expected emission {(k % 100 < 50 ? "on" : "off")}");
+        }
+
+        // The object going away ends the pulse; coming back with the behaviour still off starts none.
+        f.Lamp.SetActive(false);
+        f.Lamp.SetActive(true);
+        bool held = f.On;
+        for (int k = 0; k < 150; k++)
+        {
+            t.Step();
+            Assert.Equal(held, f.On);
+        }
+    }
+
     private static (BlinkEffect Blink, Light Light) Blinker(TestEngine t)
     {
         BlinkEffect blink = null!;

@@ -18,12 +18,17 @@ uniform int u_emissionMode;      // 0 none, 1 colour × map, 2 caustics
 uniform mat4 u_caustics;         // GL world → caustic projection space
 uniform float u_causticsTiling;
 uniform int u_unlit;
+uniform float u_alphaCutoff;     // cut-out foliage; 0 draws everything
 
 out vec4 finalColor;
 
 void main()
 {
     vec4 albedo = texture(u_mainTex, v_uv) * u_color * v_color;
+    if (albedo.a < u_alphaCutoff)
+    {
+        discard;
+    }
     vec3 normal = normalize(gl_FrontFacing ? v_normal : -v_normal);
     vec3 lit = u_unlit == 1
         ? albedo.rgb

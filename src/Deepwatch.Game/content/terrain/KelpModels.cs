@@ -44,7 +44,15 @@ public static class KelpModels
                 }
             }
         }
-        var geometry = new SurfaceGeometry([.. positions], [.. normals], [.. uvs], [.. indices]);
-        return new FoliageModel(geometry, texture, tint);
+        var mesh = new Mesh(texture.Name + " cards");
+        mesh.SetData([.. positions], [.. indices], [.. normals], [.. uvs]);
+        // Drawn with the see-through pass, so the clear parts round the fronds stay clear.
+        var material = new Material(Material.DefaultShader, texture.Name)
+        {
+            MainTexture = texture,
+            Color = tint,
+            RenderQueue = 3000,
+        };
+        return new FoliageModel(mesh, material);
     }
 }

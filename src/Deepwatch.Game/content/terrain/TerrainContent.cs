@@ -40,7 +40,14 @@ public static class TerrainContent
         content.Register(name, new ObjectTemplate(name, root =>
         {
             var model = content.Load<FoliageModel>(name);
-            root.AddBehaviour<FoliageView>(view => view.Model = model);
+            if (model is not null)
+            {
+                root.AddBehaviour<MeshRenderer>(renderer =>
+                {
+                    renderer.Mesh = model.Mesh;
+                    renderer.SharedMaterial = model.Material;
+                });
+            }
         }));
     }
 }

@@ -69,19 +69,24 @@ public class TerrainContentTests
         TerrainContent.Register(t.Engine.Content);
         var template = t.Engine.Content.Load<ObjectTemplate>(name)!;
         var tree = t.Engine.Instantiate(template, new Vector3(1f, 2f, 3f), Quaternion.Identity);
-        var model = tree.GetBehaviour<FoliageView>()!.Model!;
-        Assert.Same(t.Engine.Content.Load<FoliageModel>(name), model);
-        var geometry = model.Geometry;
-        Assert.Equal(cards * 2 * 2, geometry.TriangleCount);
-        Assert.True(geometry.Positions.Min(p => p.Y) == 0f && geometry.Positions.Max(p => p.Y) > 5f);
-        for (int i = 0; i < geometry.Indices.Length; i += 3)
+        var model = t.Engine.Content.Load<FoliageModel>(name)!;
+        var renderer = tree.GetBehaviour<MeshRenderer>()!;
+        Assert.Same(model.Mesh, renderer.Mesh);
+        Assert.Same(model.Material, renderer.SharedMaterial);
+        var mesh = model.Mesh;
+        var positions = mesh.Positions.ToArray();
+        var normals = mesh.Normals.ToArray();
+        var indices = mesh.Indices.ToArray();
+        Assert.Equal(cards * 2 * 2, mesh.TriangleCount);
+        Assert.True(positions.Min(p => p.Y) == 0f && positions.Max(p => p.Y) > 5f);
+        for (int i = 0; i < indices.Length; i += 3)
         {
-            var a = geometry.Positions[geometry.Indices[i]];
-            var b = geometry.Positions[geometry.Indices[i + 1]];
-            var c = geometry.Positions[geometry.Indices[i + 2]];
-            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), geometry.Normals[geometry.Indices[i]]) > 0f);
+            var a = positions[indices[i]];
+            var b = positions[indices[i + 1]];
+            var c = positions[indices[i + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), normals[indices[i]]) > 0f);
         }
-        Assert.NotNull(model.Texture);
+        Assert.IsType<Texture2D>(model.Material.MainTexture);
     }
 
     [Fact]

@@ -111,6 +111,7 @@ public class TerrainTexturingTests
         AllCells(terrain, 0, 0.5f);
         AllCells(terrain, 1, 0f);
         var rendering = t.Engine.Rendering;
+        Assert.True(rendering.Globals.HasColor("_Color1"));
         Assert.Equal(red, rendering.GetGlobalColor("_Color1"));
         Assert.Same(bump, rendering.GetGlobalTexture("_Bump1"));
     }
@@ -129,12 +130,14 @@ public class TerrainTexturingTests
         var rendering = t.Engine.Rendering;
         foreach (var name in new[] { "_Bump0", "_Bump1" })
         {
-            var blank = Assert.IsType<Texture2D>(rendering.GetGlobalTexture(name));
+            var blank = rendering.GetGlobalTexture(name) as Texture2D;
+            Assert.NotNull(blank);
             Assert.NotSame(bump, blank);
-            Assert.Equal((9, 9), (blank.Width, blank.Height));
+            Assert.Equal((9, 9), (blank!.Width, blank.Height));
             Assert.All(blank.Pixels, b => Assert.Equal(0, b));
         }
         Assert.Same(bump, rendering.GetGlobalTexture("_Bump2"));
+        Assert.True(rendering.Globals.HasColor("_Color2"));
         Assert.Equal(Color.White, rendering.GetGlobalColor("_Color2"));
     }
 

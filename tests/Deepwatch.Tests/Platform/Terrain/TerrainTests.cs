@@ -178,21 +178,23 @@ public class TerrainTests
         using var t = new TestEngine();
         var terrain = TerrainFixture.Make(t, 5, new Vector3(8f, 2f, 4f), (x, z) => x == 2 && z == 2 ? 1f : 0f);
         var full = TerrainSurfaceBuilder.Build(terrain);
-        Assert.Equal(25, full.Positions.Length);
+        var positions = full.Positions.ToArray();
+        var indices = full.Indices.ToArray();
+        Assert.Equal(25, positions.Length);
         Assert.Equal(4 * 4 * 2, full.TriangleCount);
-        Assert.Equal(new Vector3(4f, 2f, 2f), full.Positions[2 * 5 + 2]);
+        Assert.Equal(new Vector3(4f, 2f, 2f), positions[2 * 5 + 2]);
         Assert.Equal(new Vector2(1f, 1f), full.Uvs[^1]);
-        for (int i = 0; i < full.Indices.Length; i += 3)
+        for (int i = 0; i < indices.Length; i += 3)
         {
-            var a = full.Positions[full.Indices[i]];
-            var b = full.Positions[full.Indices[i + 1]];
-            var c = full.Positions[full.Indices[i + 2]];
+            var a = positions[indices[i]];
+            var b = positions[indices[i + 1]];
+            var c = positions[indices[i + 2]];
             Assert.True(Vector3.Cross(b - a, c - a).Y > 0f, $"triangle {i / 3} faces down");
         }
 
-        // Every other point, the last row and column always kept.
+        // Every third point, the last row and column always kept.
         var coarse = TerrainSurfaceBuilder.Build(terrain, step: 3);
-        Assert.Equal(9, coarse.Positions.Length);
+        Assert.Equal(9, coarse.VertexCount);
         Assert.Equal(new Vector3(8f, 0f, 4f), coarse.Positions[^1]);
     }
 }
