@@ -23,12 +23,15 @@ public class CombatBenchmark
 
     private readonly long[] _frameTicks = new long[MeasuredFrames];
     private readonly List<double> _allFrames = [];
+    private readonly List<(long Bytes, int Gen0)> _measured = [];
     private readonly List<SceneObject> _found = new(512);
     private Engine _engine = null!;
     private ManualTimeSource _time = null!;
     private int _iterations;
     private long _inFlight;
     private long _inFlightSamples;
+    private int _gen0AtStart;
+    private long _allocatedAtStart;
 
     [IterationSetup]
     public void Setup()
@@ -47,9 +50,12 @@ public class CombatBenchmark
     [IterationCleanup]
     public void Cleanup()
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+        int gen0 = GC.CollectionCount(0) - _gen0AtStart;
         // The first (warm-up) iteration still runs code the JIT has not optimised yet.
         if (_iterations++ > 0)
         {
+            _measured.Add((allocated, gen0));
             double toMs = 1000.0 / Stopwatch.Frequency;
             foreach (long ticks in _frameTicks)
             {
@@ -70,11 +76,16 @@ public class CombatBenchmark
         double median = _allFrames[_allFrames.Count / 2];
         double p99 = _allFrames[(int)Math.Min(_allFrames.Count - 1, Math.Ceiling(_allFrames.Count * 0.99) - 1)];
         Console.WriteLine($"// Combat frames: {_allFrames.Count}, median {median:0.000} ms, 99th percentile {p99:0.000} ms, max {_allFrames[^1]:0.000} ms, missiles in flight {(double)_inFlight / Math.Max(1, _inFlightSamples):0.0} on average");
+        // Early iterations still run code the JIT has not finished tiering; the memory diagnoser's own run comes last.
+        Console.WriteLine("// Bytes allocated in the 1,000 measured frames of each iteration: "
+            + string.Join(", ", _measured.Select(m => m.Bytes)) + "; gen-0 collections: " + string.Join(", ", _measured.Select(m => m.Gen0)));
     }
 
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]
     public void ThousandFrames()
     {
+        _gen0AtStart = GC.CollectionCount(0);
+        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();

@@ -151,34 +151,7 @@ internal static class CombatFixture
 
     private static void Seabed(Engine engine)
     {
-        int side = SeabedCells + 1;
-        const float cell = 4f;
-        float half = SeabedCells * cell / 2f;
-        var vertices = new Vector3[side * side];
-        for (int z = 0; z < side; z++)
-        {
-            for (int x = 0; x < side; x++)
-            {
-                float px = x * cell - half;
-                float pz = z * cell - half;
-                vertices[z * side + x] = new Vector3(px, -40f + 6f * MathF.Sin(px * 0.02f) * MathF.Cos(pz * 0.03f), pz);
-            }
-        }
-        var indices = new int[SeabedCells * SeabedCells * 6];
-        int k = 0;
-        for (int z = 0; z < SeabedCells; z++)
-        {
-            for (int x = 0; x < SeabedCells; x++)
-            {
-                int v = z * side + x;
-                indices[k++] = v;
-                indices[k++] = v + side;
-                indices[k++] = v + 1;
-                indices[k++] = v + 1;
-                indices[k++] = v + side;
-                indices[k++] = v + side + 1;
-            }
-        }
+        var (vertices, indices) = HeightfieldTriangles.Build(SeabedCells, 4f, static (px, pz) => -40f + 6f * MathF.Sin(px * 0.02f) * MathF.Cos(pz * 0.03f));
         engine.CreateObject("Seabed").AddBehaviour<MeshCollider>(m => m.SetMesh(vertices, indices));
     }
 

@@ -167,37 +167,8 @@ public class PhysicsBenchmarks
         }
     }
 
-    private static (Vector3[] Vertices, int[] Indices) Grid()
-    {
-        int side = Cells + 1;
-        float half = Cells * CellSize / 2f;
-        var vertices = new Vector3[side * side];
-        for (int z = 0; z < side; z++)
-        {
-            for (int x = 0; x < side; x++)
-            {
-                float px = x * CellSize - half;
-                float pz = z * CellSize - half;
-                vertices[z * side + x] = new Vector3(px, Ground(px, pz), pz);
-            }
-        }
-        var indices = new int[Cells * Cells * 6];
-        int k = 0;
-        for (int z = 0; z < Cells; z++)
-        {
-            for (int x = 0; x < Cells; x++)
-            {
-                int v = z * side + x;
-                indices[k++] = v;
-                indices[k++] = v + side;
-                indices[k++] = v + 1;
-                indices[k++] = v + 1;
-                indices[k++] = v + side;
-                indices[k++] = v + side + 1;
-            }
-        }
-        return (vertices, indices);
-    }
+    private static (Vector3[] Vertices, int[] Indices) Grid() =>
+        HeightfieldTriangles.Build(Cells, CellSize, Ground);
 
     /// <summary>A lumpy octahedron, the shape of a small rock.</summary>
     private static (Vector3[] Vertices, int[] Indices) Rock()

@@ -276,6 +276,10 @@ internal sealed class DesktopHost
             {
                 renderer.Overlay.ShowStats = !renderer.Overlay.ShowStats;
             }
+            if (Raylib.IsKeyPressed(KeyboardKey.F4))
+            {
+                renderer.ShowDebugLines = !renderer.ShowDebugLines;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F1))
             {
                 renderer.Overlay.ShowHelp = !renderer.Overlay.ShowHelp;

@@ -72,6 +72,13 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
 
     public HostOverlay Overlay { get; }
 
+    /// <summary>The debug view (F4): sight lines and probes drawn over the scene.</summary>
+    public bool ShowDebugLines
+    {
+        get => _scene.ShowDebugLines;
+        set => _scene.ShowDebugLines = value;
+    }
+
     public DrawStats Stats { get; } = new();
 
     /// <summary>Frame and update times of the previous frame, shown by the F3 overlay.</summary>

@@ -34,7 +34,7 @@ internal sealed class HostOverlay
             $"Free flight: throttle {keys.Describe(HostAction.ThrottleForward)}/{keys.Describe(HostAction.ThrottleReverse)}, turn {keys.Describe(HostAction.TurnLeft)}/{keys.Describe(HostAction.TurnRight)}, climb {keys.Describe(HostAction.Climb)}, dive {keys.Describe(HostAction.Dive)}, roll {keys.Describe(HostAction.RollLeft)}/{keys.Describe(HostAction.RollRight)}",
             $"Back: {keys.Describe(HostAction.Back)}; gamepad select",
             "Mouse: click and drag the on-screen controls",
-            "F1 this help   F3 frame figures   F11 fullscreen   F12 screenshot",
+            "F1 this help   F3 frame figures   F4 debug lines   F11 fullscreen   F12 screenshot",
         ];
     }
 

@@ -27,6 +27,9 @@ internal sealed class ScenePass
         _ui = ui;
     }
 
+    /// <summary>The debug view (F4): the lines behaviours drew this frame, over the scene.</summary>
+    public bool ShowDebugLines { get; set; }
+
     public void Render(Engine engine, Camera camera, int width, int height, IReadOnlyList<UiDrawItem>? worldItems)
     {
         var rendering = engine.Rendering;
@@ -60,7 +63,21 @@ internal sealed class ScenePass
         {
             _ui.DrawWorld(worldItems);
         }
+        if (ShowDebugLines)
+        {
+            DrawDebugLines(rendering.Debug);
+        }
         RlMatrices.End3D();
+    }
+
+    private static void DrawDebugLines(DebugLines debug)
+    {
+        var lines = debug.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            Raylib.DrawLine3D(GlSpace.Point(line.Start), GlSpace.Point(line.End), UiRenderer.ToRaylib(line.Color));
+        }
     }
 
     private static unsafe void ClearDepth()

@@ -35,5 +35,6 @@ public sealed class RayCast : Behaviour
         LineEnd = origin + forward * Range;
         LineColor = Hit ? Color.Red : Color.White;
         HasLine = true;
+        Engine.Rendering.Debug.Draw(LineStart, LineEnd, LineColor);
     }
 }

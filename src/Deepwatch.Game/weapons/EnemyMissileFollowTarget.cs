@@ -39,12 +39,7 @@ public sealed class EnemyMissileFollowTarget : Behaviour
     protected internal override void OnDisable()
     {
         Target = null;
-        // Back in the pool at rest, so a reused missile does not start with its old speed.
-        if (homingMissile.IsAlive())
-        {
-            homingMissile!.Velocity = System.Numerics.Vector3.Zero;
-            homingMissile.AngularVelocity = System.Numerics.Vector3.Zero;
-        }
+        Homing.Rest(homingMissile);
     }
 
     protected internal override void FixedUpdate()
@@ -58,17 +53,12 @@ public sealed class EnemyMissileFollowTarget : Behaviour
             FindTarget();
             return;
         }
-        var body = homingMissile;
-        if (!body.IsAlive())
+        var body = Homing.BodyToSteer(homingMissile, this, ref _warned);
+        if (body is null)
         {
-            if (!_warned)
-            {
-                _warned = true;
-                Engine.Log.LogWarning("Missile \"{Object}\" has no physics body to steer", ObjectName);
-            }
             return;
         }
-        Homing.Steer(body!, Transform, Target!.Transform.Position, missileVelocity, turn);
+        Homing.Steer(body, Transform, Target!.Transform.Position, missileVelocity, turn);
     }
 
     /// <summary>For each tag in order, the nearest object strictly within <see cref="Distance"/>; a later tag's find replaces an earlier one.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Physics;
+using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Game.Weapons;
 
@@ -32,5 +33,30 @@ public static class Homing
     {
         body.Velocity = missile.Forward * speed;
         body.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Stops a missile's body, so one back from the pool does not start with its old speed.</summary>
+    public static void Rest(Rigidbody? body)
+    {
+        if (body.IsAlive())
+        {
+            body!.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>The missile's body to steer, or none with one warning for the missile's life.</summary>
+    public static Rigidbody? BodyToSteer(Rigidbody? body, Behaviour missile, ref bool warned)
+    {
+        if (body.IsAlive())
+        {
+            return body;
+        }
+        if (!warned)
+        {
+            warned = true;
+            missile.Engine.Log.LogWarning("Missile \"{Object}\" has no physics body to steer", missile.ObjectName);
+        }
+        return null;
     }
 }

@@ -62,12 +62,7 @@ public sealed class MissileFollowTarget : Behaviour
     protected internal override void OnDisable()
     {
         Target = null;
-        // Back in the pool at rest, so a reused missile does not start with its old speed.
-        if (homingMissile.IsAlive())
-        {
-            homingMissile!.Velocity = System.Numerics.Vector3.Zero;
-            homingMissile.AngularVelocity = System.Numerics.Vector3.Zero;
-        }
+        Homing.Rest(homingMissile);
         StartFollow = false;
         // A missile handed back and reused within 0.4 s must not end its new straight run early.
         _followPending = false;
@@ -99,19 +94,14 @@ public sealed class MissileFollowTarget : Behaviour
             Transform.Translate(0f, 0f, StraightRunSpeed * Engine.Time.FixedDeltaTime);
             return;
         }
-        var body = homingMissile;
-        if (!body.IsAlive())
+        var body = Homing.BodyToSteer(homingMissile, this, ref _warned);
+        if (body is null)
         {
-            if (!_warned)
-            {
-                _warned = true;
-                Engine.Log.LogWarning("Missile \"{Object}\" has no physics body to steer", ObjectName);
-            }
             return;
         }
         if (AutoMissile && Presence.IsPresent(Target))
         {
-            Homing.Steer(body!, Transform, Target!.Position, missileVelocity, turn);
+            Homing.Steer(body, Transform, Target!.Position, missileVelocity, turn);
             return;
         }
         if (AutoMissile)
@@ -125,11 +115,11 @@ public sealed class MissileFollowTarget : Behaviour
         var sight = SightLineObject();
         if (Presence.IsPresent(sight))
         {
-            Homing.Steer(body!, Transform, sight!.Position, missileVelocity, turn);
+            Homing.Steer(body, Transform, sight!.Position, missileVelocity, turn);
         }
         else
         {
-            Homing.Coast(body!, Transform, missileVelocity);
+            Homing.Coast(body, Transform, missileVelocity);
         }
     }
 

@@ -41,29 +41,19 @@ public sealed class ShootableMissile : Behaviour
     protected internal override void OnDisable()
     {
         Target = null;
-        // Back in the pool at rest, so a reused missile does not start with its old speed.
-        if (homingMissile.IsAlive())
-        {
-            homingMissile!.Velocity = System.Numerics.Vector3.Zero;
-            homingMissile.AngularVelocity = System.Numerics.Vector3.Zero;
-        }
+        Homing.Rest(homingMissile);
     }
 
     protected internal override void FixedUpdate()
     {
         if (Presence.IsPresent(Target))
         {
-            var body = homingMissile;
-            if (!body.IsAlive())
+            var body = Homing.BodyToSteer(homingMissile, this, ref _warned);
+            if (body is null)
             {
-                if (!_warned)
-                {
-                    _warned = true;
-                    Engine.Log.LogWarning("Missile \"{Object}\" has no physics body to steer", ObjectName);
-                }
                 return;
             }
-            Homing.Steer(body!, Transform, Target!.Position, missileVelocity, turn);
+            Homing.Steer(body, Transform, Target!.Position, missileVelocity, turn);
             return;
         }
         var lockTarget = Game_Controller.Static?.Target;

@@ -157,6 +157,7 @@ public sealed class Engine : IDisposable
             Rendering.Simulate(Time.DeltaTime);
             Audio.Update(Time.UnscaledDeltaTime);
             Drawer?.DrawFrame(this);
+            Rendering.Debug.Clear();
             Routines.Resume(FramePoint.EndOfFrame);
 
             Lifecycle.ProcessDestroyQueue();

@@ -19,10 +19,15 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
     private readonly World _jitter = jitter;
     private readonly QueryLimit _limit = limit;
     private readonly ILogger _log = log;
-    private readonly List<Collider> _dirty = [];
+    // Missiles coming and going mark their colliders dirty every frame; sized so that rarely grows it.
+    private readonly List<Collider> _dirty = new(64);
     private readonly List<Collider> _subtree = [];
     private readonly List<Behaviour> _strays = [];
+    private readonly Stack<RigidBody> _spareBodies = new(MaxSpareBodies);
     private int _nextId;
+
+    /// <summary>Jitter bodies kept for reuse at most; a pool of missiles needs one per missile waiting in it.</summary>
+    internal const int MaxSpareBodies = 256;
 
     public List<Collider> Colliders { get; } = [];
 
@@ -83,7 +88,7 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
         var transform = body.Transform;
         var position = transform.Position;
         var rotation = transform.Rotation;
-        var jitter = _jitter.CreateRigidBody();
+        var jitter = TakeJitterBody(MotionType.Dynamic);
         jitter.Tag = body;
         jitter.Damping = (0f, 0f);
         jitter.AffectedByGravity = false;
@@ -124,7 +129,7 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
             MarkDirty(collider);
         }
         body.Attached.Clear();
-        _jitter.Remove(jitter);
+        ReleaseJitterBody(jitter);
         body.JitterBody = null;
         RemoveAt(Bodies, body.WorldIndex, static (b, i) => b.WorldIndex = i);
         body.World = null;
@@ -155,6 +160,44 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
         }
         list.RemoveAt(last);
     }
+
+    // ----- Jitter bodies, kept for reuse -----
+
+    /// <summary>
+    /// A Jitter body of the given motion, at rest and without shapes: a spare one when there is one.
+    /// Making a Jitter body allocates, and pooled missiles leave and rejoin the world all the time.
+    /// </summary>
+    private RigidBody TakeJitterBody(MotionType motion)
+    {
+        if (!_spareBodies.TryPop(out var jitter))
+        {
+            jitter = _jitter.CreateRigidBody();
+        }
+        jitter.MotionType = motion;
+        return jitter;
+    }
+
+    /// <summary>
+    /// Takes a body that lost its shapes out of play: static and at rest, it meets nothing (it has no
+    /// shape to meet with) and stays in Jitter's world, ready for the next body or scenery collider.
+    /// It stays awake, so that when it comes back its shapes take part from the very next step. One
+    /// that still holds contacts (a seabed's, made triangle by triangle) is removed for real, and its
+    /// contacts with it.
+    /// </summary>
+    private void ReleaseJitterBody(RigidBody jitter)
+    {
+        jitter.Tag = null;
+        if (jitter.Shapes.Count != 0 || jitter.Contacts.Count != 0 || _spareBodies.Count >= MaxSpareBodies)
+        {
+            _jitter.Remove(jitter);
+            return;
+        }
+        jitter.MotionType = MotionType.Static;
+        jitter.AffectedByGravity = false;
+        _spareBodies.Push(jitter);
+    }
+
+    internal int SpareBodyCount => _spareBodies.Count;
 
     // ----- Attaching colliders to Jitter -----
 
@@ -208,8 +251,7 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
                 }
                 else
                 {
-                    var own = _jitter.CreateRigidBody();
-                    own.MotionType = MotionType.Static;
+                    var own = TakeJitterBody(MotionType.Static);
                     own.Tag = primitive;
                     own.Position = position.ToJitter();
                     own.Orientation = rotation.ToJitter();
@@ -224,8 +266,7 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
                 break;
             case MeshCollider mesh:
                 var bvh = mesh.BuildBvh(scale);
-                var contactBody = _jitter.CreateRigidBody();
-                contactBody.MotionType = MotionType.Static;
+                var contactBody = TakeJitterBody(MotionType.Static);
                 contactBody.Tag = mesh;
                 contactBody.Position = position.ToJitter();
                 contactBody.Orientation = rotation.ToJitter();
@@ -250,7 +291,7 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
                 }
                 if (primitive.OwnBody is { } own)
                 {
-                    _jitter.Remove(own);
+                    ReleaseJitterBody(own);
                     primitive.OwnBody = null;
                     primitive.OwnBodyMoving = false;
                 }
@@ -268,7 +309,7 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
                 }
                 if (mesh.ContactBody is { } contactBody)
                 {
-                    _jitter.Remove(contactBody);
+                    ReleaseJitterBody(contactBody);
                     mesh.ContactBody = null;
                 }
                 break;
@@ -524,6 +565,7 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
         }
         Colliders.Clear();
         Bodies.Clear();
+        _spareBodies.Clear();
         _dirty.Clear();
         _strays.Clear();
         return released;

@@ -90,6 +90,9 @@ public sealed class PhysicsWorld : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>Jitter bodies left by components that went away, waiting to be reused.</summary>
+    internal int SpareBodyCount => _members.SpareBodyCount;
+
     internal World Jitter => _jitter;
 
     /// <summary>Pairs of layers that ignore each other never touch (queries are not affected).</summary>

@@ -15,6 +15,7 @@ public sealed class ObjectPool
 {
     private readonly Engine _engine;
     private readonly Dictionary<ObjectTemplate, List<PoolEntry>> _free = [];
+    private const int FreeListCapacity = 32;
     private int _hosts;
 
     internal ObjectPool(Engine engine)
@@ -149,7 +150,8 @@ public sealed class ObjectPool
     {
         if (!_free.TryGetValue(template, out var list))
         {
-            list = [];
+            // Room for a busy fight's worth of waiting objects, so handing back rarely grows the list.
+            list = new List<PoolEntry>(FreeListCapacity);
             _free[template] = list;
         }
         return list;

@@ -11,8 +11,8 @@ namespace Deepwatch.Platform.Pooling;
 public sealed class PoolEntry : Behaviour
 {
     private float? _spawnLifetime;
+    // One call, made on first use and scheduled again for every life: spawning allocates nothing.
     private DelayedCall? _expiry;
-    private Action? _expire;
 
     /// <summary>Seconds of game time an enabled object lives before it is handed back; 0 or less: no limit.</summary>
     public float Lifetime { get; set; }
@@ -62,8 +62,8 @@ public sealed class PoolEntry : Behaviour
         float lifetime = _spawnLifetime ?? Lifetime;
         if (lifetime > 0f)
         {
-            _expire ??= Expire;
-            _expiry = Invoke(_expire, lifetime);
+            _expiry ??= DelayedCalls.CreateReusable(this, Expire);
+            Engine.Delayed.Reschedule(_expiry, lifetime);
         }
     }
 
@@ -78,7 +78,6 @@ public sealed class PoolEntry : Behaviour
 
     private void Expire()
     {
-        _expiry = null;
         if (Pool is not null)
         {
             Pool.Despawn(SceneObject);
@@ -89,9 +88,5 @@ public sealed class PoolEntry : Behaviour
         }
     }
 
-    private void CancelExpiry()
-    {
-        _expiry?.Cancel();
-        _expiry = null;
-    }
+    private void CancelExpiry() => _expiry?.Cancel();
 }

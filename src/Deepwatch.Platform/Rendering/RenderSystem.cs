@@ -32,6 +32,9 @@ public sealed class RenderSystem
     /// <summary>Shader values every material sees unless it sets its own ("_FogColor", "_Color0", ...).</summary>
     public ShaderProperties Globals { get; } = new();
 
+    /// <summary>This frame's debug lines, shown by the host's debug view.</summary>
+    public DebugLines Debug { get; } = new();
+
     /// <summary>The global ambient light colour.</summary>
     public Color AmbientColor { get; set; } = new(0.2f, 0.2f, 0.2f);
 

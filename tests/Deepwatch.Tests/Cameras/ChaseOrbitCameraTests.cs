@@ -131,6 +131,57 @@ public class ChaseOrbitCameraTests
     private static float Mathf(float a, float b, float t) => a + (b - a) * t;
 
     [Fact]
+    public void The_speed_field_of_view_and_pivot_ease_by_their_shares_of_the_frame_time()
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        f.Body!.Velocity = new Vector3(0f, 0f, 10f);
+        // The first frame takes the target; nothing eases yet.
+        t.Step();
+        Assert.Equal(0f, f.Rig.Speed);
+        Assert.Equal(60f, f.Camera.FieldOfView);
+        f.Pivot.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+
+        t.Step();
+        // Speed: 6 % (0.02 × 3) of the way to 36 km/h; field of view: 10 % (0.02 × 5) of the way to 55;
+        // pivot: 20 % (0.02 × 10) of the way back to rest.
+        Assert.Equal(36f * 0.06f, f.Rig.Speed, Tolerance);
+        Assert.Equal(60f - 5f * 0.1f, f.Camera.FieldOfView, Tolerance);
+        Assert.Equal(0.8f, f.Pivot.Transform.LocalPosition.X, Tolerance);
+        Assert.Equal(50f + 10f * (36f * 0.06f / 150f) + 5f, f.Rig.TargetFieldOfView, Tolerance);
+    }
+
+    [Fact]
+    public void The_smoothed_orbit_turns_the_elevation_by_its_own_gain_towards_a_clamped_goal()
+    {
+        using var t = new TestEngine();
+        var f = Build(t, mode: CameraMode.ORBIT, configure: c =>
+        {
+            c.useSmoothOrbit = true;
+            c.orbitXSpeed = 50f;
+            c.orbitYSpeed = 2f;
+        });
+        t.Virtual.SetAxis("Camera Y", -1f);
+        t.Step();
+        // The goal rises 2 × 10 × 0.02 = 0.4; the elevation eases 6 % of the way there.
+        Assert.Equal(0.4f * 0.06f, f.Rig.OrbitY, 1e-5f);
+
+        using var t2 = new TestEngine();
+        var g = Build(t2, mode: CameraMode.ORBIT, configure: c =>
+        {
+            c.useSmoothOrbit = true;
+            c.orbitYSpeed = 100f;
+        });
+        // 20 degrees a frame: the goal stops at 80 after four frames however long the input is held.
+        t2.Virtual.SetAxis("Camera Y", -1f);
+        t2.Step(10);
+        float before = g.Rig.OrbitY;
+        t2.Virtual.SetAxis("Camera Y", 1f);
+        t2.Step();
+        Assert.Equal(before + (60f - before) * 0.06f, g.Rig.OrbitY, 1e-3f);
+    }
+
+    [Fact]
     public void The_chase_stands_behind_along_the_rigs_own_heading_and_eases_its_height_by_the_physics_step()
     {
         using var t = new TestEngine();
@@ -202,6 +253,27 @@ public class ChaseOrbitCameraTests
         t.Step();
         Assert.Equal(450f, 180f + RC_Camera.LevelHeadingOffset(3));
         AssertNear(TargetStart + new Vector3(-6f, 1.5f, 0f), f.Rig.Transform.Position);
+    }
+
+    [Fact]
+    public void In_the_chase_with_the_orbit_added_the_orbit_pose_replaces_the_chase_pose()
+    {
+        using var t = new TestEngine();
+        SavedProgress.SetCurrentLevelNumber(2);
+        var f = Build(t, rigHeading: 30f, configure: c => c.useOrbitCameraMode = true);
+        t.Step();
+        // The orbit angles keep their class defaults (heading 180) through a chase reset.
+        Assert.Equal(180f, f.Rig.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(0f, f.Rig.Transform.EulerAngles.X, 0.01f);
+        AssertNear(TargetStart + new Vector3(0f, 1.5f, 6f), f.Rig.Transform.Position);
+        // The chase still ran first: its field of view, not the reset's.
+        Assert.Equal(55f, f.Rig.TargetFieldOfView, Tolerance);
+
+        t.Virtual.SetAxis("Camera X", 0.9f);
+        t.Step();
+        // Heading 270 looks along −X, so the rig sits 6 towards +X.
+        Assert.Equal(270f, f.Rig.Transform.EulerAngles.Y, 0.01f);
+        AssertNear(TargetStart + new Vector3(6f, 1.5f, 0f), f.Rig.Transform.Position);
     }
 
     [Fact]

@@ -72,6 +72,24 @@ public class FollowCameraTests
         AssertNear(new Vector3(5f, 2f, 10f), turning.Transform.Position);
     }
 
+    [Theory]
+    // In the target's frame (heading 90: forward is +X, right is −Z) or in world axes.
+    [InlineData(true, 4f, 1f, -2f)]
+    [InlineData(false, 2f, 1f, 4f)]
+    public void The_look_point_is_the_target_plus_the_look_offset_taken_like_the_follow_offset(bool useRotation, float x, float y, float z)
+    {
+        using var t = new TestEngine();
+        var (follow, target) = BuildController(t, c =>
+        {
+            c.useRotation = useRotation;
+            c.followSpeed = 100f;
+            c.lookAtOffset = new Vector3(2f, 1f, 4f);
+        }, targetHeading: 90f);
+        t.Step(2);
+        var look = target.Transform.Position + new Vector3(x, y, z);
+        AssertNear(Vector3.Normalize(look - follow.Transform.Position), follow.Transform.Forward);
+    }
+
     [Fact]
     public void A_factor_of_1_or_more_puts_the_controller_exactly_on_its_goal_in_one_frame()
     {

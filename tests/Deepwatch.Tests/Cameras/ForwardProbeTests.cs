@@ -59,4 +59,26 @@ public class ForwardProbeTests
         Assert.Equal(Color.White, probe.LineColor);
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, -2f), probe.LineEnd) < 1e-4f);
     }
+
+    private sealed class LineRecorder : IFrameDrawer
+    {
+        public List<DebugLine> Seen = [];
+
+        public void DrawFrame(Engine engine) => Seen.AddRange(engine.Rendering.Debug.Lines);
+    }
+
+    [Fact]
+    public void The_line_reaches_the_hosts_debug_view_for_the_frame_it_was_cast_in()
+    {
+        using var t = new TestEngine();
+        var recorder = new LineRecorder();
+        t.Engine.Drawer = recorder;
+        RayCast probe = null!;
+        t.Load(_ => probe = t.Create("Probe").AddBehaviour<RayCast>());
+        t.Step(3);
+        // One line a frame, drawn while that frame is on screen and gone once it ends.
+        Assert.Equal(3, recorder.Seen.Count);
+        Assert.Equal(new DebugLine(probe.LineStart, probe.LineEnd, probe.LineColor), recorder.Seen[^1]);
+        Assert.Equal(0, t.Engine.Rendering.Debug.Count);
+    }
 }

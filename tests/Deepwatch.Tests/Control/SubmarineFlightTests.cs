@@ -163,6 +163,44 @@ public class SubmarineFlightTests
     }
 
     [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(-0.6f)]
+    [InlineData(-1f)]
+    public void Past_the_threshold_the_turn_rate_grows_by_the_deflection_times_the_turn_rate_per_second(float axis)
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, configure: c => c.turnRate = 2f);
+        t.Virtual.SetAxis("Yaw", axis);
+        t.Step(5);
+        // 5 frames × axis × 2 × 0.02 s.
+        Assert.Equal(axis * 0.2f, f.Flight.Yaw, Tolerance);
+    }
+
+    [Fact]
+    public void Each_frame_moves_along_the_old_heading_before_it_turns()
+    {
+        using var t = new TestEngine();
+        // A turn rate that reaches its bound of 1 degree a frame in the first frame.
+        var f = FlightFixture.Build(t, configure: c => c.turnRate = 50f);
+        GameManager.Instance.isMoving = true;
+        t.Virtual.SetAxis("Yaw", 1f);
+
+        t.Step();
+        var p = f.Submarine.Transform.Position;
+        Assert.Equal(0f, p.X, Tolerance);
+        Assert.Equal(0.3f, p.Z, Tolerance);
+        Assert.Equal(1f, f.Heading, 1e-3f);
+
+        t.Step();
+        p = f.Submarine.Transform.Position;
+        float rad = MathF.PI / 180f;
+        Assert.Equal(0.3f * MathF.Sin(rad), p.X, Tolerance);
+        Assert.Equal(0.3f + 0.3f * MathF.Cos(rad), p.Z, Tolerance);
+        Assert.Equal(2f, f.Heading, 1e-3f);
+    }
+
+    [Theory]
     [InlineData(0.49f)]
     [InlineData(-0.49f)]
     [InlineData(0f)]
@@ -215,6 +253,69 @@ public class SubmarineFlightTests
         t.Virtual.SetAxis("Pitch", -0.5f);
         t.Step(4);
         Assert.Equal(199.25f, f.Submarine.Transform.Position.Y, Tolerance);
+    }
+
+    [Theory]
+    // On-screen stick: up climbs, down dives.
+    [InlineData(true, 1f, 500f)]
+    [InlineData(true, -1f, 200f)]
+    // Device axis, the other way round.
+    [InlineData(false, -1f, 500f)]
+    [InlineData(false, 1f, 200f)]
+    public void At_exactly_the_edge_of_the_band_no_step_is_taken_towards_it(bool mobile, float pitch, float edge)
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, mobile: mobile, startHeight: edge);
+        if (mobile)
+        {
+            t.Virtual.SetAxis("Pitch", pitch);
+        }
+        else
+        {
+            t.Device.SetAxis("Pitch", pitch);
+        }
+        t.Step(3);
+        Assert.Equal(edge, f.Submarine.Transform.Position.Y);
+        Assert.Equal(new bool[4], f.ArrowStates());
+    }
+
+    [Theory]
+    [InlineData(1f, 2.5f, 0.4f)]
+    [InlineData(-1f, 2.5f, 0.4f)]
+    [InlineData(1f, 0.25f, 1f)]
+    public void A_vertical_step_covers_pitchMax_times_the_up_rate(float pitch, float pitchMax, float upRate)
+    {
+        using var t = new TestEngine();
+        var f = FlightFixture.Build(t, configure: c =>
+        {
+            c.pitchMax = pitchMax;
+            c.upRate = upRate;
+        });
+        t.Virtual.SetAxis("Pitch", pitch);
+        t.Step(2);
+        Assert.Equal(300f + 2 * MathF.Sign(pitch) * pitchMax * upRate, f.Submarine.Transform.Position.Y, Tolerance);
+    }
+
+    [Fact]
+    public void On_the_device_axes_the_throttle_decays_by_its_own_rate_and_the_turn_by_the_turn_decay()
+    {
+        using var t = new TestEngine(frameTime: 0.25f);
+        var f = FlightFixture.Build(t, mobile: false, configure: c =>
+        {
+            c.throttleDecreaseRate = 0.1f;
+            c.decreaseRate = 0.05f;
+        });
+        t.Device.SetAxis("Throttle", 1f);
+        t.Device.SetAxis("Yaw", 1f);
+        t.Step(4);
+        Assert.Equal(1f, f.Flight.throttle, Tolerance);
+        Assert.Equal(1f, f.Flight.Yaw, Tolerance);
+
+        t.Device.SetAxis("Throttle", 0f);
+        t.Device.SetAxis("Yaw", 0f);
+        t.Step(2);
+        Assert.Equal(0.8f, f.Flight.throttle, Tolerance);
+        Assert.Equal(0.9f, f.Flight.Yaw, Tolerance);
     }
 
     [Theory]

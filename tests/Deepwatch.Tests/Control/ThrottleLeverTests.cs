@@ -19,14 +19,19 @@ public class ThrottleLeverTests
         public SceneObject Player = null!;
         public AudioSource Sound = null!;
         public Game_Controller Controller = null!;
-        public SliderHandler? SeenByEarlyReader;
+        public SliderHandler? SeenOnFirstFrame;
     }
 
-    private sealed class EarlyReader : Behaviour
+    /// <summary>Reads the lever's registration on its first frame, as any other behaviour of the scene may.</summary>
+    private sealed class FirstFrameReader : Behaviour
     {
-        public Action? OnAwake;
+        public Action? OnFirstFrame;
 
-        protected internal override void Awake() => OnAwake?.Invoke();
+        protected internal override void Update()
+        {
+            OnFirstFrame?.Invoke();
+            OnFirstFrame = null;
+        }
     }
 
     private static Fixture Build(TestEngine t, bool wholeNumbers = true)
@@ -51,8 +56,8 @@ public class ThrottleLeverTests
             });
             f.Handler = lever.AddBehaviour<SliderHandler>(h => h.slider = f.Slider);
             f.Slider.OnValueChanged.Bind(f.Handler, nameof(SliderHandler.SliderValueChanged));
-            // Woken after the lever: what the revive and the other scene objects see.
-            t.Create("Reader").AddBehaviour<EarlyReader>(r => r.OnAwake = () => f.SeenByEarlyReader = SliderHandler.Static);
+            // The registration is there from the first frame on: what the revive and the other scene objects see.
+            t.Create("Reader").AddBehaviour<FirstFrameReader>(r => r.OnFirstFrame = () => f.SeenOnFirstFrame = SliderHandler.Static);
         });
         return f;
     }
@@ -129,12 +134,36 @@ public class ThrottleLeverTests
         Assert.Equal(-0.07f, flight.throttle);
     }
 
-    [Fact]
-    public void The_lever_is_registered_when_created_and_the_revive_puts_it_back_to_stop()
+    [Theory]
+    [InlineData(3f, 4f, 0.4f, 0.5f)]
+    [InlineData(4f, 3f, 0.5f, 0.4f)]
+    public void Between_ahead_and_full_ahead_hint_2_is_hidden_again_and_the_speed_changes_on_the_next_frame(float from, float to, float before, float after)
     {
         using var t = new TestEngine();
         var f = Build(t);
-        Assert.Same(f.Handler, f.SeenByEarlyReader);
+        GameManager.Instance.Submarine = 2;
+        var flight = f.Player.AddBehaviour<SubmarineControllerUpdated>();
+        f.Slider.Value = from;
+        t.Step();
+        Assert.Equal(before, flight.throttle);
+
+        // Shown again by someone else: the next move between the two hides it once more.
+        f.Hints[2].SetActive(true);
+        f.Slider.Value = to;
+        Assert.False(f.Hints[2].ActiveSelf);
+        Assert.True(f.Hints[3].ActiveSelf);
+        Assert.Equal(before, flight.throttle);
+        t.Step();
+        Assert.Equal(after, flight.throttle);
+    }
+
+    [Fact]
+    public void The_lever_is_registered_before_the_first_frame_and_the_revive_puts_it_back_to_stop()
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        t.Step();
+        Assert.Same(f.Handler, f.SeenOnFirstFrame);
         f.Slider.Value = 4f;
 
         // What the revive does: the value set, then the handler called directly.

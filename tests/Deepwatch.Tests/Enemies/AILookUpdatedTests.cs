@@ -115,6 +115,25 @@ public class AILookUpdatedTests
     }
 
     [Fact]
+    public void While_the_game_is_paused_it_neither_turns_nor_drops_its_target()
+    {
+        using var t = new TestEngine(Frame);
+        AILookUpdated aimer = null!;
+        SceneObject player = null!;
+        t.Load(_ =>
+        {
+            player = Place(t, "player", "Player", new Vector3(200f, 0f, 0f));
+            aimer = Aimer(t, 1000f, "Player");
+        });
+        t.Step(2);
+        var rotation = aimer.Transform.Rotation;
+        t.Engine.Time.TimeScale = 0f;
+        t.Step(40); // 5 s of real time
+        Assert.Same(player, aimer.target);
+        Assert.Equal(rotation, aimer.Transform.Rotation);
+    }
+
+    [Fact]
     public void A_destroyed_target_is_replaced_in_the_next_frame()
     {
         using var t = new TestEngine(Frame);

@@ -99,6 +99,60 @@ public class AITests
         Assert.Equal(200f * MathF.Pow(0.9f, 15), Gap(), 2);
     }
 
+    [Fact]
+    public void A_target_that_leaves_the_range_after_a_stop_is_searched_anew_before_the_three_second_drop()
+    {
+        using var t = new TestEngine(Frame);
+        SceneObject player = null!;
+        SceneObject decoy = null!;
+        AI ai = null!;
+        t.Load(_ =>
+        {
+            player = Place(t, "player", "Player", new Vector3(0f, 0f, 200f));
+            decoy = Place(t, "decoy", "Player", new Vector3(0f, 0f, -400f));
+            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Player");
+        });
+        t.Step(15); // stopped within range at frame 15
+        Assert.True(ai.once);
+        Assert.False(ai.moveTowardTarget);
+
+        // Frame 30 (3.75 s) is past the first pick (0.625 s) + 3 s; the player has left the range just
+        // before it. The fresh search comes first and restarts the clock, so the drop does not follow.
+        t.Step(14);
+        player.Transform.Position = new Vector3(0f, 0f, 900f);
+        var held = ai.Transform.Position;
+        t.Step();
+        Assert.Same(decoy, ai.currentTarget);
+        Assert.Equal(3.75f, ai.timeAIattack);
+        Assert.True(ai.moveTowardTarget);
+        Assert.False(ai.once);
+        Assert.True(ai.Transform.Position.Z < held.Z); // the same frame closes in on the new pick
+    }
+
+    [Fact]
+    public void While_the_game_is_paused_it_neither_moves_nor_drops_its_target()
+    {
+        using var t = new TestEngine(Frame);
+        SceneObject player = null!;
+        AI ai = null!;
+        t.Load(_ =>
+        {
+            player = Place(t, "player", "Player", new Vector3(0f, 0f, 900f));
+            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Player");
+        });
+        t.Step(6);
+        var held = ai.Transform.Position;
+        t.Engine.Time.TimeScale = 0f;
+        t.Step(80); // 10 s of real time, none of game time
+        Assert.Equal(86, ai.count);
+        Assert.Same(player, ai.currentTarget);
+        Assert.Equal(held, ai.Transform.Position);
+
+        t.Engine.Time.TimeScale = 1f;
+        t.Step();
+        Assert.True(ai.Transform.Position.Z > held.Z);
+    }
+
     [Theory]
     [InlineData(50f, 20f, "Enemy")]  // the second tag's object is nearer: it wins
     [InlineData(20f, 50f, "Player")] // the first tag's object is nearer: it stays

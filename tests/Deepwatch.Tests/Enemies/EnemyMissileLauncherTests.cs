@@ -121,6 +121,28 @@ public class EnemyMissileLauncherTests
         Assert.Equal(4, f.Log.Count);
     }
 
+    [Fact]
+    public void A_reload_stands_still_while_the_game_is_paused()
+    {
+        using var t = new TestEngine(Frame);
+        var f = Build(t, new Vector3(0f, 0f, 60f), aiming: false);
+        f.Launcher.Ammo = 0;
+        t.Step(); // the reload begins at 0.125 s
+        Assert.True(f.Launcher.Reloading);
+        t.Engine.Time.TimeScale = 0f;
+        t.Step(40); // 5 s of real time
+        Assert.True(f.Launcher.Reloading);
+        Assert.Equal(0, f.Launcher.Ammo);
+        Assert.Equal(1f, f.Launcher.ReloadingProcess);
+
+        t.Engine.Time.TimeScale = 1f;
+        t.Step(7);
+        Assert.True(f.Launcher.Reloading);
+        t.Step(); // 1 s of game time after it began
+        Assert.False(f.Launcher.Reloading);
+        Assert.Equal(10, f.Launcher.Ammo);
+    }
+
     [Theory]
     [InlineData(0f, true)]
     [InlineData(20f, true)]

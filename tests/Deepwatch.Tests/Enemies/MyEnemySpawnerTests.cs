@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepwatch.Game.Enemies;
 using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Mathematics;
 using Deepwatch.Tests.Harness;
 using Microsoft.Extensions.Logging;
 
@@ -98,6 +99,64 @@ public class MyEnemySpawnerTests
             Assert.Equal(-8f, values.Min());
             Assert.Equal(7f, values.Max());
         }
+    }
+
+    [Fact]
+    public void Each_spawn_draws_its_offset_x_y_z_then_the_next_template_and_point()
+    {
+        const int seed = 11;
+        using var t = new TestEngine(Frame, seed: seed);
+        var f = Build(t, s => { s.totalEnemy = 30; s.enemyCount = 1000; s.timeSpawn = 0f; }, points: 4, templates: 3);
+        t.Step(31);
+        Assert.Equal(30, f.Made.Count);
+
+        // The same draws in the same order: template and point before the first frame, then per spawn
+        // the offset's x, y and z followed by the next template and point.
+        var replay = new Rng(seed);
+        int kind = replay.Range(0, 3);
+        int point = replay.Range(0, 4);
+        foreach (var made in f.Made)
+        {
+            var offset = new Vector3(replay.Range(-8, 8), replay.Range(-8, 8), replay.Range(-8, 8));
+            Assert.Equal("kind" + kind, made.Name);
+            Assert.Equal(f.Points[point].Transform.Position + offset, made.Transform.Position);
+            kind = replay.Range(0, 3);
+            point = replay.Range(0, 4);
+        }
+        Assert.Equal(kind, f.Spawner.indexSpawn);
+        Assert.Equal(point, f.Spawner.indexPosition);
+    }
+
+    [Theory]
+    [InlineData("Enemy", true, false)]   // a live enemy placed beforehand fills the one place
+    [InlineData("Enemy", false, true)]   // an inactive one does not count
+    [InlineData("Player", true, true)]   // nor does an object of another tag
+    public void Only_active_objects_with_the_tag_count_towards_the_limit(string tag, bool active, bool spawns)
+    {
+        using var t = new TestEngine(Frame);
+        var f = Build(t, s => { s.enemyCount = 1; s.timeSpawn = 0f; });
+        var placed = t.Create("placed");
+        placed.Tag = tag;
+        placed.SetActive(active);
+        t.Step(3);
+        Assert.Equal(spawns, f.Made.Count > 0);
+    }
+
+    [Fact]
+    public void While_the_game_is_paused_nothing_is_spawned()
+    {
+        using var t = new TestEngine(Frame);
+        var f = Build(t, s => s.timeSpawn = 1f);
+        t.Step(); // starts at 0.125 s
+        t.Engine.Time.TimeScale = 0f;
+        t.Step(40); // 5 s of real time
+        Assert.Empty(f.Made);
+
+        t.Engine.Time.TimeScale = 1f;
+        t.Step(8); // 1.125 s of game time: not yet later than the start + 1 s
+        Assert.Empty(f.Made);
+        t.Step();
+        Assert.Single(f.Made);
     }
 
     [Fact]

@@ -137,6 +137,65 @@ public class PoolTests
         Assert.True(missile.GetBehaviour<PoolEntry>()!.IsSpawned);
     }
 
+    /// <summary>An early hand-back stops the countdown; the next life counts its own lifetime from its spawn, paused or not.</summary>
+    [Theory]
+    // Frames between the hand-back and the next spawn; the lifetime from the spawn or from the template's entry.
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(10, true)]
+    [InlineData(10, false)]
+    public void A_life_cut_short_by_a_hand_back_leaves_the_next_life_its_full_lifetime(int framesBetween, bool lifetimeAtSpawn)
+    {
+        using var t = new TestEngine(frameTime: 0.02f);
+        t.Load(_ => { });
+        var template = Missile(entryLifetime: lifetimeAtSpawn ? 0f : 1f);
+        float? lifetime = lifetimeAtSpawn ? 1f : null;
+        var pool = t.Engine.Pool;
+        var missile = pool.Spawn(template, Vector3.Zero, Quaternion.Identity, lifetime);
+        t.Step(25);
+        pool.Despawn(missile);
+        t.Step(framesBetween);
+        Assert.Same(missile, pool.Spawn(template, Vector3.Zero, Quaternion.Identity, lifetime));
+
+        // Past the first life's end, and well into a pause.
+        t.Step(49);
+        t.Time.TimeScale = 0f;
+        t.Step(100);
+        t.Time.TimeScale = 1f;
+        Assert.True(missile.ActiveSelf);
+        t.Step();
+        Assert.False(missile.ActiveSelf);
+        Assert.Equal(1, pool.CountFree(template));
+    }
+
+    /// <summary>
+    /// Another delayed call due just before the countdown, in the same frame, hands the object back
+    /// and spawns it again: the countdown of the old life must not end the new one in that frame.
+    /// </summary>
+    [Fact]
+    public void A_countdown_due_in_the_frame_it_was_started_again_waits_for_the_new_life()
+    {
+        using var t = new TestEngine(frameTime: 0.02f);
+        var template = Missile();
+        Driver driver = null!;
+        t.Load(_ => driver = t.Create("driver").AddBehaviour<Driver>(d => d.Act = () => { }));
+        var pool = t.Engine.Pool;
+        var missile = pool.Spawn(template, Vector3.Zero, Quaternion.Identity, lifetime: 1f);
+        driver.Invoke(() =>
+        {
+            pool.Despawn(missile);
+            Assert.Same(missile, pool.Spawn(template, Vector3.Zero, Quaternion.Identity, lifetime: 1f));
+        }, 0.99f);
+
+        t.Step(50);
+        Assert.True(missile.ActiveSelf);
+        Assert.True(missile.GetBehaviour<PoolEntry>()!.IsSpawned);
+        t.Step(49);
+        Assert.True(missile.ActiveSelf);
+        t.Step();
+        Assert.False(missile.ActiveSelf);
+    }
+
     [Fact]
     public void A_destroyed_pooled_object_is_forgotten_and_pooled_objects_die_with_their_scene()
     {

@@ -95,12 +95,17 @@ public class AutoMissileSystemTests
         Assert.Equal(4, Count(log, "Manual"));
     }
 
-    [Fact]
-    public void Each_press_of_Fire2_fires_a_pair_with_no_limit_whatever_the_lock()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_press_of_Fire2_fires_a_pair_with_no_limit_whatever_the_lock(bool locked)
     {
         using var t = new TestEngine(WeaponRig.ExactFrame);
-        var (system, log) = Build(t);
-        system.AutoMissile = false;
+        // Under a lock the pressed pair is in flight before the lock's own check in the same frame,
+        // so the lock adds nothing while the pressed missiles fly.
+        var (system, log) = Build(t, autoTag: locked ? AutoMissileSystem.BulletTag : SceneObject.Untagged);
+        system.AutoMissile = locked;
+        GameManager.Instance.TargetLock = locked;
         for (int press = 0; press < 5; press++)
         {
             t.Virtual.SetButton("Fire2", true);
@@ -145,6 +150,22 @@ public class AutoMissileSystemTests
         stray.SetActive(false);
         t.Step();
         Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void Pausing_holds_automatic_fire_under_a_lock()
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        var (_, log) = Build(t);
+        GameManager.Instance.TargetLock = true;
+        t.Step();
+        Assert.Equal(2, log.Count);
+        t.Time.TimeScale = 0f;
+        t.Step(3 * 64);
+        Assert.Equal(2, log.Count);
+        t.Time.TimeScale = 1f;
+        t.RunUntil(() => log.Count == 4, 2 * 64);
+        Assert.Equal(1.0, log.Shots[^1].Time - log.Shots[0].Time, 6);
     }
 
     [Fact]

@@ -148,6 +148,26 @@ public class DamageTests
         Assert.Equal(0, GameManager.Instance.Enemy);
     }
 
+    [Theory]
+    [InlineData("Player", 100, 1)]
+    [InlineData("Player", 20, 1)]
+    [InlineData("Enemy", 100, 0)]
+    [InlineData("Enemy", 20, 0)]
+    [InlineData("Untagged", 100, 0)]
+    public void Only_a_hit_on_the_player_shakes_the_camera(string tag, int hp, int shakes)
+    {
+        using var t = new TestEngine();
+        SceneObject? craft = null;
+        Animator? animator = null;
+        t.Load(_ =>
+        {
+            animator = WeaponRig.Controller(t).mainCamera.SceneObject.GetBehaviour<Animator>();
+            craft = Craft(t, tag, hp);
+        });
+        craft!.SendMessage(DamageRecord.ApplyDamageMessage, new DamageRecord(20, null));
+        Assert.Equal(shakes, animator!.TriggerCount("Hit"));
+    }
+
     [Fact]
     public void The_death_effect_comes_from_the_pool_only_when_its_template_carries_a_pool_entry()
     {

@@ -197,6 +197,60 @@ public class HomingTests
     }
 
     [Fact]
+    public void An_automatic_missile_fired_under_a_lock_chases_the_locked_enemy_from_its_first_step()
+    {
+        using var t = new TestEngine();
+        var controller = Scene(t);
+        var enemy = Point(t, "Enemy", new Vector3(1000, 0, 0), "Enemy");
+        controller.Target = enemy.Transform;
+        controller.DummyTarget = Point(t, "Rock", new Vector3(-1000, 0, 0)).Transform;
+        var missile = t.Engine.Instantiate(Player(auto: true), Vector3.Zero, Quaternion.Identity);
+        Assert.Same(enemy.Transform, missile.GetBehaviour<MissileFollowTarget>()!.Target);
+        t.Step();
+        Assert.Equal(20f, Heading(missile), 1);
+    }
+
+    public enum Kind { Automatic, Simple, Enemy }
+
+    /// <summary>Fired at enemy A, handed back, fired again once the lock (or, for an enemy missile, the nearest prey) is C.</summary>
+    [Theory]
+    [InlineData(Kind.Automatic)]
+    [InlineData(Kind.Simple)]
+    [InlineData(Kind.Enemy)]
+    public void A_missile_reused_from_the_pool_forgets_its_old_target(Kind kind)
+    {
+        using var t = new TestEngine();
+        var controller = Scene(t, pool: true);
+        var a = Point(t, "A", new Vector3(50, 0, 0), "Enemy");
+        var c = Point(t, "C", new Vector3(-500, 0, 0), "Enemy");
+        var template = kind switch
+        {
+            Kind.Automatic => Player(auto: true),
+            Kind.Simple => WeaponRig.Missile("Simple", m => m.AddBehaviour<ShootableMissile>()),
+            _ => WeaponRig.Missile("Enemy missile", m => m.AddBehaviour<EnemyMissileFollowTarget>(f => f.AutoMissile = true)),
+        };
+        Func<SceneObject, object?> target = kind switch
+        {
+            Kind.Automatic => m => m.GetBehaviour<MissileFollowTarget>()!.Target,
+            Kind.Simple => m => m.GetBehaviour<ShootableMissile>()!.Target,
+            _ => m => m.GetBehaviour<EnemyMissileFollowTarget>()!.Target?.Transform,
+        };
+        controller.Target = a.Transform;
+        var missile = t.Engine.Pool.Spawn(template, new Vector3(0, 0, -20), Quaternion.Identity);
+        t.Step(2);
+        Assert.Same(a.Transform, target(missile));
+
+        t.Engine.Pool.Despawn(missile);
+        Assert.Null(target(missile));
+        controller.Target = c.Transform;
+        a.Transform.Position = new Vector3(5000, 0, 0); // out of an enemy missile's reach
+        c.Transform.Position = new Vector3(-50, 0, 0);
+        Assert.Same(missile, t.Engine.Pool.Spawn(template, new Vector3(0, 0, -20), Quaternion.Identity));
+        t.Step(2);
+        Assert.Same(c.Transform, target(missile));
+    }
+
+    [Fact]
     public void The_simple_missile_chases_the_lock_it_had_first_and_waits_for_one_otherwise()
     {
         using var t = new TestEngine();
@@ -214,7 +268,8 @@ public class HomingTests
         Assert.Equal(Vector3.Zero, missile.Transform.Position);
         t.Step();
         Assert.Equal(20f, Heading(missile), 1);
-        Assert.Equal(6f, missile.Transform.Position.Length(), 2);
+        // The step's velocity comes from the heading before the turn.
+        Assert.Equal(new Vector3(0, 0, 6), missile.Transform.Position, new Vec3Tolerance(1e-3f));
 
         var early = t.Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         t.Step();

@@ -56,7 +56,8 @@ public class LauncherRecordTests
         Assert.Equal(2 * times.Count, log.Count);
         var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
         Assert.All(gaps.Take(9), g => Assert.True(g > 0.2));
-        Assert.InRange(gaps[9], 1.0, 1.25);
+        // The reload starts the frame after the tenth pair; the frame that ends it fires again.
+        Assert.Equal(1.0 + WeaponRig.ExactFrame, gaps[9], 9);
         Assert.True(gaps[10] > 0.2 && gaps[10] < 0.25);
         Assert.Empty(t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning));
     }

@@ -75,22 +75,25 @@ public class MissileLauncherTests
         var rig = Build(t);
         var fills = new List<(double Time, float Fill)>();
         t.Virtual.SetButton("Fire1", true);
-        for (int frame = 0; frame < 6 * 64; frame++)
+        for (int frame = 0; frame < 7 * 64; frame++)
         {
             t.Step();
             fills.Add((t.Time.Time, rig.ManualGauge.Fillings[0]!.FillAmount));
         }
 
         var times = rig.Log.Shots.Select(s => s.Time).ToList();
-        Assert.True(times.Count >= 20);
+        Assert.True(times.Count > 20);
         Assert.All(rig.Log.Shots, s => Assert.Equal("Simple", s.Template));
         Assert.All(rig.Log.Shots, s => Assert.Equal(new Vector3(-1, 0, 2), s.Position));
         var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
         Assert.All(gaps.Take(9), g => Assert.InRange(g, 0.2 + 1e-9, 0.2 + WeaponRig.ExactFrame + 1e-9));
         Assert.All(gaps.Skip(10).Take(9), g => Assert.InRange(g, 0.2 + 1e-9, 0.2 + WeaponRig.ExactFrame + 1e-9));
         // The tenth shot empties the magazine; the reload starts the next frame and lasts 1 s.
+        // Whichever of the button and the launcher runs first in a frame, the refill and the next
+        // shot come within two frames of the 1 s; the second magazine ends the same way.
         double reloadStart = times[9] + WeaponRig.ExactFrame;
-        Assert.InRange(gaps[9], 1.0, 1.0 + 0.25);
+        Assert.InRange(gaps[9], 1.0, 1.0 + 2 * WeaponRig.ExactFrame + 1e-9);
+        Assert.InRange(gaps[19], 1.0, 1.0 + 2 * WeaponRig.ExactFrame + 1e-9);
         Assert.True(times[10] >= reloadStart + 1.0 - 1e-9);
 
         // Full between reloads, near zero as a reload begins, climbing, exactly full at its end.
@@ -135,7 +138,10 @@ public class MissileLauncherTests
         // The reload pauses fire for 1 s, then the second magazine begins.
         var times = rig.Log.Times();
         Assert.True(times.Count > 10);
-        Assert.InRange(times[10] - times[9], 1.0, 1.25);
+        // The launcher reloads before it fires in its frame: the reload starts the frame after the
+        // tenth pair, and the frame that refills the magazine fires the next pair.
+        Assert.Equal(1.0 + WeaponRig.ExactFrame, times[10] - times[9], 9);
+        Assert.Equal(times[9] + WeaponRig.ExactFrame, rig.Auto.reloadTimeTemp, 5);
     }
 
     [Fact]
@@ -187,6 +193,59 @@ public class MissileLauncherTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pausing_mid_magazine_holds_the_gate_and_fire_resumes_at_the_same_pace(bool auto)
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        var rig = Build(t);
+        var launcher = auto ? rig.Auto : rig.Manual;
+        if (auto)
+        {
+            GameManager.Instance.TargetLock = true;
+        }
+        else
+        {
+            t.Virtual.SetButton("Fire1", true);
+        }
+        t.RunUntil(() => launcher.Ammo == 7, 200);
+        int fired = rig.Log.Count;
+        double last = rig.Log.Shots[^1].Time;
+        t.Time.TimeScale = 0f;
+        t.Step(5 * 64);
+        Assert.Equal(fired, rig.Log.Count);
+        Assert.Equal(7, launcher.Ammo);
+        t.Time.TimeScale = 1f;
+        t.RunUntil(() => launcher.Ammo == 6, 200);
+        Assert.InRange(rig.Log.Shots[^1].Time - last, 0.2 + 1e-9, 0.2 + WeaponRig.ExactFrame + 1e-9);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_launcher_shows_its_reload_on_its_own_gauge(bool auto)
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        // Only one of the two starts empty; the other keeps a full magazine and a full gauge.
+        var rig = Build(t, manual: l => l.Ammo = auto ? 10 : 0, auto: l => l.Ammo = auto ? 0 : 10);
+        var launcher = auto ? rig.Auto : rig.Manual;
+        ReloadGauge own = auto ? rig.AutoGauge : rig.ManualGauge;
+        ReloadGauge theirs = auto ? rig.ManualGauge : rig.AutoGauge;
+        t.Step(1 + 32);
+        Assert.True(launcher.Reloading);
+        Assert.All(own.Fillings, i => Assert.Equal(0.5f, i!.FillAmount, 5));
+        Assert.All(theirs.Fillings, i => Assert.Equal(1f, i!.FillAmount));
+        t.Step(31);
+        Assert.True(launcher.Reloading);
+        Assert.Equal(0, launcher.Ammo);
+        // Exactly 1 s after it began, the reload is over.
+        t.Step();
+        Assert.False(launcher.Reloading);
+        Assert.Equal(10, launcher.Ammo);
+        Assert.All(own.Fillings, i => Assert.Equal(1f, i!.FillAmount));
+    }
+
+    [Theory]
     [InlineData(1, 1, "Upgraded")]
     [InlineData(1, 0, "Simple")]
     [InlineData(3, 2, "Simple")]
@@ -213,6 +272,21 @@ public class MissileLauncherTests
         t.Step();
         Assert.Same(sceneTemplate, rig.Manual.Missile);
         Assert.Null(rig.Auto.Missile);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 13)]
+    [InlineData(0.25f, 33)]
+    [InlineData(0.5f, 65)]
+    public void Consecutive_shots_need_strictly_more_than_twice_the_fire_rate(float fireRate, int frames)
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        var rig = Build(t, manual: l => l.FireRate = fireRate);
+        t.Virtual.SetButton("Fire1", true);
+        t.RunUntil(() => rig.Log.Count == 3, 400);
+        var times = rig.Log.Times();
+        Assert.Equal(frames * WeaponRig.ExactFrame, times[1] - times[0], 9);
+        Assert.Equal(frames * WeaponRig.ExactFrame, times[2] - times[1], 9);
     }
 
     [Fact]

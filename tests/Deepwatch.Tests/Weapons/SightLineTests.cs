@@ -28,9 +28,10 @@ public class SightLineTests
         public required Marker Marker;
         public required SceneObject Enemy;
         public required SceneObject Rock;
+        public required SceneObject OtherEnemy;
     }
 
-    /// <summary>The sight line at the origin; an enemy 50 ahead (+Z) and a rock 40 to the right (+X).</summary>
+    /// <summary>The sight line at the origin; an enemy 50 ahead (+Z), a rock 40 to the right (+X) and another enemy 40 to the left.</summary>
     private static Rig Build(TestEngine t, float length = 1000f)
     {
         Rig? rig = null;
@@ -43,7 +44,8 @@ public class SightLineTests
             var sight = t.Create("Sight").AddBehaviour<ScreenToRay>(s => { s.Length = length; s._lock = marker; });
             var enemy = WeaponRig.Box(t, "Enemy", new Vector3(0, 0, 50), new Vector3(4, 4, 4), "Enemy");
             var rock = WeaponRig.Box(t, "Rock", new Vector3(40, 0, 0), new Vector3(4, 4, 4));
-            rig = new Rig { Controller = controller, Sight = sight, Marker = counter, Enemy = enemy, Rock = rock };
+            var other = WeaponRig.Box(t, "Other enemy", new Vector3(-40, 0, 0), new Vector3(4, 4, 4), "Enemy");
+            rig = new Rig { Controller = controller, Sight = sight, Marker = counter, Enemy = enemy, Rock = rock, OtherEnemy = other };
         });
         return rig!;
     }
@@ -56,20 +58,22 @@ public class SightLineTests
         using var t = new TestEngine();
         var rig = Build(t);
         var state = GameManager.Instance;
-        // Heading per frame: on the enemy twice, off into open water, on the rock, back on the enemy.
-        (float Heading, bool Locked, SceneObject? Dummy)[] frames =
+        // Heading per frame: on the enemy twice, off into open water, on the rock, back on the enemy,
+        // straight over to the other enemy (the lock moves with no gap and the marker stays up).
+        (float Heading, SceneObject? Locked, SceneObject Dummy)[] frames =
         [
-            (0f, true, rig.Enemy), (0f, true, rig.Enemy), (180f, false, rig.Enemy),
-            (90f, false, rig.Rock), (0f, true, rig.Enemy), (0f, true, rig.Enemy),
+            (0f, rig.Enemy, rig.Enemy), (0f, rig.Enemy, rig.Enemy), (180f, null, rig.Enemy),
+            (90f, null, rig.Rock), (0f, rig.Enemy, rig.Enemy), (0f, rig.Enemy, rig.Enemy),
+            (-90f, rig.OtherEnemy, rig.OtherEnemy), (0f, rig.Enemy, rig.Enemy),
         ];
         foreach (var (heading, locked, dummy) in frames)
         {
             Face(rig, heading);
             t.Step();
-            Assert.Equal(locked, state.TargetLock);
-            Assert.Equal(locked ? rig.Enemy.Transform : null, rig.Controller.Target);
-            Assert.Equal(locked, rig.Marker.SceneObject.ActiveSelf);
-            Assert.Same(dummy!.Transform, rig.Controller.DummyTarget);
+            Assert.Equal(locked is not null, state.TargetLock);
+            Assert.Same(locked?.Transform, rig.Controller.Target);
+            Assert.Equal(locked is not null, rig.Marker.SceneObject.ActiveSelf);
+            Assert.Same(dummy.Transform, rig.Controller.DummyTarget);
         }
         Assert.Equal(2, rig.Marker.Shown);
         Assert.Equal(1, rig.Marker.Hidden);

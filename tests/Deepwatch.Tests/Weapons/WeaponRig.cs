@@ -84,31 +84,7 @@ internal static class WeaponRig
     /// <summary>A flat seabed of cells × cells squares centred on the origin at a height.</summary>
     public static MeshCollider Seabed(TestEngine t, int cells, float cellSize, float height)
     {
-        int side = cells + 1;
-        float half = cells * cellSize / 2f;
-        var vertices = new Vector3[side * side];
-        for (int z = 0; z < side; z++)
-        {
-            for (int x = 0; x < side; x++)
-            {
-                vertices[z * side + x] = new Vector3(x * cellSize - half, height, z * cellSize - half);
-            }
-        }
-        var indices = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-        {
-            for (int x = 0; x < cells; x++)
-            {
-                int v = z * side + x;
-                indices[k++] = v;
-                indices[k++] = v + side;
-                indices[k++] = v + 1;
-                indices[k++] = v + 1;
-                indices[k++] = v + side;
-                indices[k++] = v + side + 1;
-            }
-        }
+        var (vertices, indices) = HeightfieldTriangles.Build(cells, cellSize, (_, _) => height);
         return t.Create("Seabed").AddBehaviour<MeshCollider>(m => m.SetMesh(vertices, indices));
     }
 

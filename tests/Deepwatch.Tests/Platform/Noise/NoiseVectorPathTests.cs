@@ -95,14 +95,20 @@ public class NoiseVectorPathTests
         var max = Build("max");
         float sink = noise.GetValue(1f, 2f, 3f) + max.GetValue(1f, 2f, 3f);
         var lanes = noise.GetValue(Vector256.Create(1f), Vector256<float>.Zero, Vector256.Create(2f));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        // The runtime itself may allocate now and then on this thread (a method tiering up under load),
+        // so the fewest bytes over a few runs is taken: a sample that allocates shows in every run.
+        long fewest = long.MaxValue;
+        for (int run = 0; run < 3 && fewest > 0; run++)
         {
-            sink += noise.GetValue(i * 0.5f, 0f, i * 0.25f) + max.GetValue(i, 0f, -i);
-            lanes += noise.GetValue(Vector256.Create(i * 0.5f), Vector256<float>.Zero, Vector256.Create(i * 0.25f));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2000; i++)
+            {
+                sink += noise.GetValue(i * 0.5f, 0f, i * 0.25f) + max.GetValue(i, 0f, -i);
+                lanes += noise.GetValue(Vector256.Create(i * 0.5f), Vector256<float>.Zero, Vector256.Create(i * 0.25f));
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, fewest);
         Assert.True(float.IsFinite(sink + lanes.GetElement(0)));
     }
 }
