@@ -16,8 +16,10 @@ namespace Deepwatch.Bench;
 /// A gameplay-like fight without the content scenes: the player's submarine (sight line, launcher
 /// group with both launchers, fire button held), ten enemy craft in a ring firing homing missiles at
 /// it, pooled missiles and impact effects, and a 256 × 256 seabed mesh under it all. The enemies
-/// are stand-ins (a turn towards the player and a launcher on the shared launcher record) until the
-/// enemy behaviours exist. Hit points are high enough that nothing dies during a run.
+/// are stand-ins (a turn towards the player and a launcher on the shared launcher record), so the
+/// fight stays the same from run to run; the craft's own behaviours are measured by
+/// <see cref="EnemyCombatBenchmark"/>. Hit points are high enough that nothing dies during a run,
+/// and the pool is filled before the fight, as a level does while it loads.
 /// </summary>
 internal static class CombatFixture
 {
@@ -34,7 +36,8 @@ internal static class CombatFixture
 
     private static void Build(Engine engine)
     {
-        engine.CreateObject("Pool").AddBehaviour<PoolHost>();
+        var pool = engine.CreateObject("Pool");
+        pool.AddBehaviour<PoolHost>();
         var spark = new ObjectTemplate("Spark", _ => { });
 
         var cameraObject = engine.CreateObject("Main Camera");
@@ -45,7 +48,7 @@ internal static class CombatFixture
         Gauge<ReloadAutoMissile>(engine, "Auto missile gauge");
 
         Seabed(engine);
-        BuildPlayer(engine, spark);
+        var playerMissile = BuildPlayer(engine, spark);
         var enemyMissile = Missile(PlayerlessMissileName, EnemyMissileTag, "Enemy", spark, root =>
             root.AddBehaviour<EnemyMissileFollowTarget>(f =>
             {
@@ -57,11 +60,12 @@ internal static class CombatFixture
         {
             BuildEnemy(engine, i, enemyMissile);
         }
+        pool.AddBehaviour<PoolWarmer>(w => w.Templates = [(playerMissile, 48), (enemyMissile, 80), (spark, 256)]);
     }
 
     private const string PlayerlessMissileName = "Enemy missile";
 
-    private static void BuildPlayer(Engine engine, ObjectTemplate spark)
+    private static ObjectTemplate BuildPlayer(Engine engine, ObjectTemplate spark)
     {
         var player = engine.CreateObject("Player");
         player.Tag = "Player";
@@ -96,6 +100,7 @@ internal static class CombatFixture
             l.UpdateMissile = playerMissile;
             l.MissileOuter = [left, right];
         });
+        return playerMissile;
     }
 
     private static void BuildEnemy(Engine engine, int index, ObjectTemplate missile)
@@ -153,6 +158,23 @@ internal static class CombatFixture
     {
         var (vertices, indices) = HeightfieldTriangles.Build(SeabedCells, 4f, static (px, pz) => -40f + 6f * MathF.Sin(px * 0.02f) * MathF.Cos(pz * 0.03f));
         engine.CreateObject("Seabed").AddBehaviour<MeshCollider>(m => m.SetMesh(vertices, indices));
+    }
+
+    /// <summary>
+    /// Fills the pool before the fight, as a level does while it loads, with more of each kind than
+    /// the fight ever has out at once, so the measured frames make no missiles or effects.
+    /// </summary>
+    private sealed class PoolWarmer : Behaviour
+    {
+        public (ObjectTemplate Template, int Count)[] Templates = [];
+
+        protected internal override void Start()
+        {
+            foreach (var (template, count) in Templates)
+            {
+                Engine.Pool.Prewarm(template, count);
+            }
+        }
     }
 
     /// <summary>Turns the player's submarine steadily, so its sight line sweeps across the ring of enemies.</summary>

@@ -61,6 +61,32 @@ public sealed class ObjectPool
     }
 
     /// <summary>
+    /// Makes objects of the template until <paramref name="count"/> of them wait for reuse, so the
+    /// first spawns of a fight make nothing. Each is made and handed back at once, as if spawned and
+    /// despawned: its Awake, OnEnable and OnDisable run now. Called while a scene is being built,
+    /// the objects wake only when first spawned; call it from a Start to have them wake now.
+    /// </summary>
+    public void Prewarm(ObjectTemplate template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var free = Free(template);
+        if (free.Capacity < count)
+        {
+            free.Capacity = count;
+        }
+        for (int missing = count - free.Count; missing > 0; missing--)
+        {
+            var made = SpawnNew(template, Vector3.Zero, Quaternion.Identity, lifetime: null, parent: null);
+            Despawn(made);
+            if (made.IsDestroyed || made.DestroyRequested)
+            {
+                // Its own behaviours ended it on the way back: making more would go the same way.
+                return;
+            }
+        }
+    }
+
+    /// <summary>
     /// Hands an object back: it is deactivated and kept for the next spawn of its template. An object
     /// the pool did not make has nowhere to go back to and is destroyed.
     /// </summary>

@@ -297,4 +297,54 @@ public class PoolTests
         t.LoadScene("plain");
         Assert.False(t.Engine.Pool.IsAvailable);
     }
+
+    [Fact]
+    public void Prewarmed_objects_wait_awake_and_the_spawns_that_follow_make_nothing_new()
+    {
+        using var t = new TestEngine();
+        t.Load(_ => { });
+        var template = Missile();
+        var pool = t.Engine.Pool;
+
+        pool.Prewarm(template, 3);
+        Assert.Equal(3, pool.CountFree(template));
+        // Already short of nothing: asking again for fewer, or as many, makes none.
+        pool.Prewarm(template, 2);
+        Assert.Equal(3, pool.CountFree(template));
+
+        var spawned = Enumerable.Range(0, 3).Select(_ => pool.Spawn(template, Vector3.Zero, Quaternion.Identity)).ToList();
+        Assert.Equal(3, spawned.Distinct().Count());
+        Assert.Equal(0, pool.CountFree(template));
+        foreach (var counter in spawned.Select(o => o.GetBehaviour<Counter>()!))
+        {
+            // Woken and handed back while warming, woken again by the spawn.
+            Assert.Equal((1, 2, 1), (counter.Awakes, counter.Enables, counter.Disables));
+        }
+        Assert.Equal(3, t.Engine.FindBehaviours<Counter>(includeInactive: true).Count);
+    }
+
+    private sealed class EndsOnDisable : Behaviour
+    {
+        protected internal override void OnDisable() => Engine.Destroy(SceneObject);
+    }
+
+    [Fact]
+    public void Prewarming_a_template_whose_objects_end_themselves_on_the_way_back_stops_at_the_first()
+    {
+        using var t = new TestEngine();
+        t.Load(_ => { });
+        int made = 0;
+        var template = new ObjectTemplate("Fragile", root =>
+        {
+            made++;
+            root.AddBehaviour<EndsOnDisable>();
+        });
+
+        t.Engine.Pool.Prewarm(template, 5);
+        t.Step();
+
+        Assert.Equal(1, made);
+        Assert.Equal(0, t.Engine.Pool.CountFree(template));
+        Assert.Empty(t.Engine.FindBehaviours<EndsOnDisable>(includeInactive: true));
+    }
 }
