@@ -103,14 +103,17 @@ internal static unsafe class GradientLattice
             + Avx2.MultiplyLow(iy, Vector256.Create(StepY))
             + Avx2.MultiplyLow(iz, Vector256.Create(StepZ))
             + Vector256.Create(unchecked(StepSeed * seed));
-        var sameCell = Avx2.CompareEqual(ix, Avx2.BroadcastScalarToVector256(ix.GetLower()))
-            & Avx2.CompareEqual(iy, Avx2.BroadcastScalarToVector256(iy.GetLower()))
-            & Avx2.CompareEqual(iz, Avx2.BroadcastScalarToVector256(iz.GetLower()));
+        var ix0 = Avx2.BroadcastScalarToVector256(ix.GetLower());
+        var iy0 = Avx2.BroadcastScalarToVector256(iy.GetLower());
+        var iz0 = Avx2.BroadcastScalarToVector256(iz.GetLower());
+        int sameX = Avx.MoveMask(Avx2.CompareEqual(ix, ix0).AsSingle());
+        int sameY = Avx.MoveMask(Avx2.CompareEqual(iy, iy0).AsSingle());
+        int sameZ = Avx.MoveMask(Avx2.CompareEqual(iz, iz0).AsSingle());
 
         float* table = GradientTable.Pointer;
-        if (Avx.MoveMask(sameCell.AsSingle()) == 0xFF)
+        int h0 = h.ToScalar();
+        if ((sameX & sameY & sameZ) == 0xFF)
         {
-            int h0 = h.ToScalar();
             return Blend(
                 SharedCorner(table, h0, dx0, dy0, dz0),
                 SharedCorner(table, unchecked(h0 + StepX), dx1, dy0, dz0),
@@ -120,6 +123,22 @@ internal static unsafe class GradientLattice
                 SharedCorner(table, unchecked(h0 + StepX + StepZ), dx1, dy0, dz1),
                 SharedCorner(table, unchecked(h0 + StepY + StepZ), dx0, dy1, dz1),
                 SharedCorner(table, unchecked(h0 + StepX + StepY + StepZ), dx1, dy1, dz1),
+                sx, sy, sz);
+        }
+
+        // A run of samples along a line mostly crosses one cell wall at a time: the lanes then lie
+        // in two neighbouring cells, and every corner is one of two gradients per lane.
+        if (TwoCells(sameX, sameY, sameZ, ix - ix0, iy - iy0, iz - iz0, h0, out int lower, out int step, out var upper))
+        {
+            return Blend(
+                TwoCellCorner(table, lower, step, upper, dx0, dy0, dz0),
+                TwoCellCorner(table, unchecked(lower + StepX), step, upper, dx1, dy0, dz0),
+                TwoCellCorner(table, unchecked(lower + StepY), step, upper, dx0, dy1, dz0),
+                TwoCellCorner(table, unchecked(lower + StepX + StepY), step, upper, dx1, dy1, dz0),
+                TwoCellCorner(table, unchecked(lower + StepZ), step, upper, dx0, dy0, dz1),
+                TwoCellCorner(table, unchecked(lower + StepX + StepZ), step, upper, dx1, dy0, dz1),
+                TwoCellCorner(table, unchecked(lower + StepY + StepZ), step, upper, dx0, dy1, dz1),
+                TwoCellCorner(table, unchecked(lower + StepX + StepY + StepZ), step, upper, dx1, dy1, dz1),
                 sx, sy, sz);
         }
 
@@ -147,6 +166,66 @@ internal static unsafe class GradientLattice
         var y0 = x00 + sy * (x10 - x00);
         var y1 = x01 + sy * (x11 - x01);
         return (y0 + sz * (y1 - y0)) * Vector256.Create(Amplitude);
+    }
+
+    /// <summary>
+    /// Whether the lanes lie in two cells next to each other along one axis (the other two axes
+    /// shared): then <paramref name="lower"/> is the hash of the lower cell, <paramref name="step"/>
+    /// the hash step to the upper one, and <paramref name="upper"/> marks the lanes in the upper one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TwoCells(
+        int sameX, int sameY, int sameZ, Vector256<int> offsetX, Vector256<int> offsetY, Vector256<int> offsetZ, int h0,
+        out int lower, out int step, out Vector256<int> upper)
+    {
+        Vector256<int> offset;
+        if (sameY == 0xFF && sameZ == 0xFF)
+        {
+            (offset, step) = (offsetX, StepX);
+        }
+        else if (sameX == 0xFF && sameZ == 0xFF)
+        {
+            (offset, step) = (offsetY, StepY);
+        }
+        else if (sameX == 0xFF && sameY == 0xFF)
+        {
+            (offset, step) = (offsetZ, StepZ);
+        }
+        else
+        {
+            (lower, step, upper) = (0, 0, default);
+            return false;
+        }
+        var zero = Avx2.CompareEqual(offset, Vector256<int>.Zero);
+        var up = Avx2.CompareEqual(offset, Vector256.Create(1));
+        if (Avx.MoveMask((zero | up).AsSingle()) == 0xFF)
+        {
+            (lower, upper) = (h0, up);
+            return true;
+        }
+        // Lane 0 is in the upper cell when the line runs towards lower coordinates.
+        var down = Avx2.CompareEqual(offset, Vector256.Create(-1));
+        if (Avx.MoveMask((zero | down).AsSingle()) == 0xFF)
+        {
+            (lower, upper) = (unchecked(h0 - step), zero);
+            return true;
+        }
+        (lower, upper) = (0, default);
+        return false;
+    }
+
+    /// <summary>One corner whose gradient is one of two: the lower cell's, or the upper cell's for the marked lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> TwoCellCorner(float* table, int h, int step, Vector256<int> upper, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz)
+    {
+        float* a = table + ((h ^ (int)((uint)h >> 8)) & 255) * GradientTable.Stride;
+        int hb = unchecked(h + step);
+        float* b = table + ((hb ^ (int)((uint)hb >> 8)) & 255) * GradientTable.Stride;
+        var mask = upper.AsSingle();
+        var gx = Avx.BlendVariable(Vector256.Create(a[0]), Vector256.Create(b[0]), mask);
+        var gy = Avx.BlendVariable(Vector256.Create(a[1]), Vector256.Create(b[1]), mask);
+        var gz = Avx.BlendVariable(Vector256.Create(a[2]), Vector256.Create(b[2]), mask);
+        return gx * dx + gy * dy + gz * dz;
     }
 
     /// <summary>One corner whose gradient all eight lanes share.</summary>

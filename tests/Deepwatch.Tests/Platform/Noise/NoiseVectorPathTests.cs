@@ -67,6 +67,46 @@ public class NoiseVectorPathTests
         }
     }
 
+    /// <summary>Eight points on a short line through a cell wall: two cells along one axis, or more.</summary>
+    [Theory]
+    [InlineData(0.09f, 0f, 0f)]
+    [InlineData(-0.09f, 0f, 0f)]
+    [InlineData(0f, 0.09f, 0f)]
+    [InlineData(0f, -0.09f, 0f)]
+    [InlineData(0f, 0f, 0.09f)]
+    [InlineData(0f, 0f, -0.09f)]
+    [InlineData(0.09f, 0.09f, 0f)]
+    [InlineData(0.3f, 0f, 0f)]
+    [InlineData(0f, -0.4f, 0f)]
+    public void Lines_of_lanes_across_cell_walls_equal_the_scalar_values(float stepX, float stepY, float stepZ)
+    {
+        var noise = new GradientNoise(77);
+        Span<float> x = stackalloc float[8];
+        Span<float> y = stackalloc float[8];
+        Span<float> z = stackalloc float[8];
+        // Starts on either side of zero and far out, where the integer hash wraps.
+        foreach (float start in new[] { -0.35f, 0.7f, -1e6f + 0.6f, 3e4f - 0.2f })
+        {
+            for (int first = 0; first < 8; first++)
+            {
+                for (int lane = 0; lane < 8; lane++)
+                {
+                    // The wall falls between lanes first - 1 and first.
+                    x[lane] = start + (lane - first) * stepX + 0.5f * stepX;
+                    y[lane] = start * 0.5f + (lane - first) * stepY + 0.5f * stepY;
+                    z[lane] = -start + (lane - first) * stepZ + 0.5f * stepZ;
+                }
+                var lanes = noise.GetValue(Vector256.Create<float>(x), Vector256.Create<float>(y), Vector256.Create<float>(z));
+                for (int lane = 0; lane < 8; lane++)
+                {
+                    float scalar = noise.GetValue(x[lane], y[lane], z[lane]);
+                    Assert.True(BitConverter.SingleToInt32Bits(scalar) == BitConverter.SingleToInt32Bits(lanes.GetElement(lane)),
+                        $"at ({x[lane]:R}, {y[lane]:R}, {z[lane]:R}): scalar {scalar:R}, lane {lanes.GetElement(lane):R}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Runs_of_points_equal_point_by_point_sampling_including_the_tail()
     {
