@@ -22,7 +22,7 @@ internal static class PlaceholderMainMenu
         });
         seabed.Transform.Position = new Vector3(0f, -2f, 20f);
         var canvas = SceneKit.ScreenCanvas(engine, "Menu Canvas");
-        SceneKit.Text(engine, "Title", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(1400f, 200f), "DEEPWATCH", 150f, Color.White);
-        SceneKit.Text(engine, "Subtitle", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1400f, 80f), "The game's menus are on their way. F1 shows the keys.", 40f, new Color(0.8f, 0.9f, 1f));
+        SceneKit.Text(engine, "Title", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 310f), new Vector2(1400f, 200f), "DEEPWATCH", 150f, Color.White);
+        SceneKit.Text(engine, "Subtitle", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 195f), new Vector2(1400f, 80f), "The game's menus are on their way. F1 shows the keys.", 40f, new Color(0.8f, 0.9f, 1f));
     }
 }
