@@ -7,7 +7,7 @@ namespace Deepwatch.Platform.Noise;
 /// <summary>
 /// One octave of lattice gradient noise: each of the eight lattice corners around a point picks a
 /// gradient by hashing its integer coordinates and the seed, contributes the dot product of that
-/// gradient with the offset from the corner, and the eight values are blended along x, then y,
+/// gradient with the offset from the corner times <see cref="Amplitude"/>, and the eight values are blended along x, then y,
 /// then z with the weight 3t² − 2t³. The scalar and the eight-lane path do the same float
 /// operations in the same order, so they agree bit for bit.
 /// </summary>
@@ -18,7 +18,7 @@ internal static unsafe class GradientLattice
     public const int StepZ = 6971;
     public const int StepSeed = 1013;
 
-    /// <summary>Brings the blended dot products to roughly [−1, 1]; applied once after the blend, which is linear.</summary>
+    /// <summary>Brings the corner values, and so their blend, to roughly [−1, 1].</summary>
     public const float Amplitude = 2.12f;
 
     /// <summary>True when the eight-lane path runs in vector registers rather than lane by lane.</summary>
@@ -57,14 +57,14 @@ internal static unsafe class GradientLattice
         float x11 = n011 + sx * (n111 - n011);
         float y0 = x00 + sy * (x10 - x00);
         float y1 = x01 + sy * (x11 - x01);
-        return (y0 + sz * (y1 - y0)) * Amplitude;
+        return y0 + sz * (y1 - y0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Corner(float* table, int h, float dx, float dy, float dz)
     {
         float* g = table + ((h ^ (int)((uint)h >> 8)) & 255) * GradientTable.Stride;
-        return g[0] * dx + g[1] * dy + g[2] * dz;
+        return (g[0] * dx + g[1] * dy + g[2] * dz) * Amplitude;
     }
 
     /// <summary>
@@ -165,7 +165,7 @@ internal static unsafe class GradientLattice
         var x11 = n011 + sx * (n111 - n011);
         var y0 = x00 + sy * (x10 - x00);
         var y1 = x01 + sy * (x11 - x01);
-        return (y0 + sz * (y1 - y0)) * Vector256.Create(Amplitude);
+        return y0 + sz * (y1 - y0);
     }
 
     /// <summary>
@@ -225,7 +225,7 @@ internal static unsafe class GradientLattice
         var gx = Avx.BlendVariable(Vector256.Create(a[0]), Vector256.Create(b[0]), mask);
         var gy = Avx.BlendVariable(Vector256.Create(a[1]), Vector256.Create(b[1]), mask);
         var gz = Avx.BlendVariable(Vector256.Create(a[2]), Vector256.Create(b[2]), mask);
-        return gx * dx + gy * dy + gz * dz;
+        return (gx * dx + gy * dy + gz * dz) * Vector256.Create(Amplitude);
     }
 
     /// <summary>One corner whose gradient all eight lanes share.</summary>
@@ -233,7 +233,7 @@ internal static unsafe class GradientLattice
     private static Vector256<float> SharedCorner(float* table, int h, Vector256<float> dx, Vector256<float> dy, Vector256<float> dz)
     {
         float* g = table + ((h ^ (int)((uint)h >> 8)) & 255) * GradientTable.Stride;
-        return Vector256.Create(g[0]) * dx + Vector256.Create(g[1]) * dy + Vector256.Create(g[2]) * dz;
+        return (Vector256.Create(g[0]) * dx + Vector256.Create(g[1]) * dy + Vector256.Create(g[2]) * dz) * Vector256.Create(Amplitude);
     }
 
     /// <summary>
@@ -264,7 +264,7 @@ internal static unsafe class GradientLattice
         var gx = Avx.Shuffle(xy01, xy23, 0b01_00_01_00);
         var gy = Avx.Shuffle(xy01, xy23, 0b11_10_11_10);
         var gz = Avx.Shuffle(zw01, zw23, 0b01_00_01_00);
-        return gx * dx + gy * dy + gz * dz;
+        return (gx * dx + gy * dy + gz * dz) * Vector256.Create(Amplitude);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
