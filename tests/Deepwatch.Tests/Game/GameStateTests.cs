@@ -71,6 +71,81 @@ public class GameStateTests
         Assert.Equal((2, 3, true), (state.CountForRateUs, state.Submarine, state.isSwipe));
     }
 
+    // Every field of the shared state in declaration order: its value when first made, and what a
+    // gameplay scene's reset writes (null: the reset leaves it alone).
+    private static readonly (string Name, object AtCreation, object? AtGameplayStart)[] StateFields =
+    [
+        ("gameover", false, false),
+        ("timeover", false, false),
+        ("win", false, false),
+        ("b_ExitDialogEnable", false, null),
+        ("tag", false, null),
+        ("onetime", true, null),
+        ("Fade", false, false),
+        ("MobileController", false, true),
+        ("timeCounter", 100f, null),
+        ("CountForRateUs", 0, null),
+        ("Hostage", 0, 0),
+        ("TotalEnemy", 10, null),
+        ("Enemy", 0, 0),
+        ("isDrag", false, null),
+        ("TargetLock", false, null),
+        ("isStop", false, true),
+        ("isBack", false, false),
+        ("isMoving", false, false),
+        ("isFastMoving", false, false),
+        ("Submarine", 1, null),
+        ("isSwipe", false, null),
+        ("isLeftRotate", false, null),
+        ("isRightRotate", false, null),
+        ("isUpward", false, null),
+        ("isDownward", false, null),
+    ];
+
+    private static System.Reflection.FieldInfo[] PublicStateFields() =>
+        typeof(GameManager).GetFields().OrderBy(f => f.MetadataToken).ToArray();
+
+    [Fact]
+    public void The_shared_state_has_exactly_its_fields_in_order_with_their_creation_values()
+    {
+        using var t = new TestEngine();
+        var state = GameManager.Instance;
+        var fields = PublicStateFields();
+        Assert.Equal(StateFields.Select(f => f.Name), fields.Select(f => f.Name));
+        foreach (var (field, expected) in fields.Zip(StateFields))
+        {
+            Assert.Equal(expected.AtCreation.GetType(), field.FieldType);
+            Assert.True(expected.AtCreation.Equals(field.GetValue(state)), $"{field.Name} starts at {field.GetValue(state)}");
+        }
+    }
+
+    [Fact]
+    public void The_gameplay_reset_writes_its_column_and_touches_nothing_else()
+    {
+        using var t = new TestEngine();
+        var state = GameManager.Instance;
+        var fields = PublicStateFields().ToDictionary(f => f.Name);
+        // Every field away from what the reset would leave, so each write and each untouched field shows.
+        var dirty = StateFields.ToDictionary(f => f.Name, f => (f.AtGameplayStart ?? f.AtCreation) switch
+        {
+            bool b => (object)!b,
+            int => 77,
+            _ => 55.5f,
+        });
+        foreach (var (name, value) in dirty)
+        {
+            fields[name].SetValue(state, value);
+        }
+
+        t.Load(_ => t.Create("reset").AddBehaviour<ResetVariables>());
+
+        foreach (var (name, _, atGameplayStart) in StateFields)
+        {
+            object expected = atGameplayStart ?? dirty[name];
+            Assert.True(expected.Equals(fields[name].GetValue(state)), $"{name} is {fields[name].GetValue(state)} after the reset, expected {expected}");
+        }
+    }
+
     public static TheoryData<string, Action<int>, Func<int>> Keys => new()
     {
         { "Level", SavedProgress.SetLevelNumber, SavedProgress.GetLevelNumber },
