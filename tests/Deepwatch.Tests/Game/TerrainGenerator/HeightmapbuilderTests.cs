@@ -46,6 +46,25 @@ public class HeightmapbuilderTests
     };
 
     [Fact]
+    public void A_new_builder_has_the_documented_defaults_and_its_fine_bumps_add_nothing()
+    {
+        var builder = new Heightmapbuilder();
+        Assert.Null(builder.Heightmap);
+        Assert.False(builder.IsMoisturemap);
+        Assert.Equal((0, 128), (builder.TerrainSeed, builder.HeightmapResolution));
+        Assert.Equal(new Vector3(1f, 1f, 1f), builder.TerrainSize);
+        Assert.Equal(new Vector2(0.5f, 0.5f), builder.HeightmapScale);
+        Assert.Equal((1f, 1f, 0f, 2f, 1f, 1f), (builder.EdgeDir, builder.Freq_mountain, builder.BumpMultiplier, builder.HeightMultiplier, builder.Roughness, builder.BumpRoughness));
+        Assert.False(builder.isRunning || builder.IsDone);
+
+        builder.TerrainSize = new Vector3(100f, 1f, 100f);
+        builder.initNoiseGenerators();
+        float height = builder.SampleHeight(31f, 47f);
+        builder.noise_smallbumps = new ConstantNoise(1000f);
+        Assert.Equal(height, builder.SampleHeight(31f, 47f));
+    }
+
+    [Fact]
     public void Sub_seeds_step_by_1000_and_building_the_fields_restarts_them()
     {
         var builder = new Heightmapbuilder { TerrainSeed = 7 };
@@ -188,6 +207,28 @@ public class HeightmapbuilderTests
         Assert.True(cells.Cast<float>().Max() < 1f);
         Assert.True(cells[0, 0] < 0f);
         Assert.Equal(low.SampleHeight(Heightmapbuilder.SampleSpacing(16f) * 5, Heightmapbuilder.SampleSpacing(16f) * 7), cells[7, 5]);
+    }
+
+    [Fact]
+    public void Columns_step_along_x_by_the_first_spacing_and_rows_along_z_by_the_second()
+    {
+        // Unequal spacings, one of them over 10, so swapped axes or an unshortened spacing would show.
+        var builder = new Heightmapbuilder
+        {
+            Heightmap = new float[17, 17],
+            TerrainSize = new Vector3(48f, 100f, 350f),
+            TerrainSeed = 21,
+            HeightmapScale = new Vector2(3f, 25f),
+            HeightMultiplier = 0.1f,
+        };
+        builder.ThreadFunction();
+        var grid = builder.Heightmap!;
+        Assert.True(grid.Cast<float>().Max() < 1f);
+        float stepZ = 25f * (1f - 0.005f * 25f);
+        foreach (var (r, c) in new[] { (0, 16), (16, 0), (5, 11), (13, 2) })
+        {
+            Assert.Equal(builder.SampleHeight(3f * c, stepZ * r), grid[r, c]);
+        }
     }
 
     [Fact]

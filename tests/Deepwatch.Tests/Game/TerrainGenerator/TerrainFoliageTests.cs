@@ -160,6 +160,6 @@ public class TerrainFoliageTests
             Assert.Equal(12f, TerrainFoliage.waterLevel);
         }
         using var second = new TestEngine();
-        Assert.Equal(0f, TerrainFoliage.waterLevel);
+        Assert.Equal((0f, 0f, 0), (TerrainFoliage.waterLevel, TerrainFoliage.maxSteepness, TerrainFoliage.grassDensity));
     }
 }

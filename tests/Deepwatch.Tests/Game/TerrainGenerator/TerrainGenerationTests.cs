@@ -15,6 +15,20 @@ public class TerrainGenerationTests
     };
 
     [Fact]
+    public void A_new_front_has_the_documented_defaults()
+    {
+        var front = new TerrainGeneration();
+        Assert.False(front.SurroundedByMountains);
+        Assert.Null(front.TerrainSeed);
+        Assert.Null(front.waterplane);
+        Assert.Equal((1f, 0.1f, 1f, 1f, 1f, 1f), (front.SetMountainFreq, front.SetWaterlevel, front.BumpMultiplier, front.HeightMultiplier, front.Roughness, front.BumbRoughness));
+        Assert.False(front.editor);
+        Assert.Null(front.terrain);
+        Assert.Null(front.terrainbuilder);
+        Assert.Equal(0, front.Seed);
+    }
+
+    [Fact]
     public void The_seed_text_ab_gives_293_and_a_second_run_586()
     {
         using var t = new TestEngine();
