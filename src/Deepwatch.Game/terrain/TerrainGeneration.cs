@@ -120,7 +120,7 @@ public class TerrainGeneration
     /// <summary>
     /// A random point (x, 0, z) over the terrain whose ground lies above the water level and below
     /// half the terrain's height. When no such point turns up within <see cref="MaxLandDraws"/>
-    /// draws it logs a warning and returns the terrain's corner; callers that must know use
+    /// draws it logs a warning and returns (0, 0, 0); callers that must know use
     /// <see cref="TryRandomPositionOnLand"/>.
     /// </summary>
     public Vector3 RandomPositionOnLand()
