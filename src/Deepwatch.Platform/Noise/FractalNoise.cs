@@ -54,6 +54,24 @@ public abstract class FractalNoise : NoiseGenerator
     /// <summary>The rotation applied to the point between octaves.</summary>
     public static Quaternion OctaveRotation => MathUtil.Euler(30f, 30f, 30f);
 
+    /// <summary>Moves a point to the first octave: times the frequency.</summary>
+    protected void FirstOctave(ref float x, ref float y, ref float z)
+    {
+        float f = Frequency;
+        x *= f;
+        y *= f;
+        z *= f;
+    }
+
+    /// <summary>The eight-lane twin of <see cref="FirstOctave(ref float, ref float, ref float)"/>.</summary>
+    protected void FirstOctave(ref Vector256<float> x, ref Vector256<float> y, ref Vector256<float> z)
+    {
+        var f = Vector256.Create(Frequency);
+        x *= f;
+        y *= f;
+        z *= f;
+    }
+
     /// <summary>Moves a point to the next octave: times the lacunarity, then turned.</summary>
     protected void NextOctave(ref float x, ref float y, ref float z)
     {

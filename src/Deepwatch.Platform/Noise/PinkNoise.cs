@@ -25,10 +25,7 @@ public sealed class PinkNoise : FractalNoise
 
     public override float GetValue(float x, float y, float z)
     {
-        float f = Frequency;
-        x *= f;
-        y *= f;
-        z *= f;
+        FirstOctave(ref x, ref y, ref z);
         float sum = 0f;
         float weight = 1f;
         for (int octave = 0; octave < OctaveCount; octave++)
@@ -42,10 +39,7 @@ public sealed class PinkNoise : FractalNoise
 
     public override Vector256<float> GetValue(Vector256<float> x, Vector256<float> y, Vector256<float> z)
     {
-        var f = Vector256.Create(Frequency);
-        x *= f;
-        y *= f;
-        z *= f;
+        FirstOctave(ref x, ref y, ref z);
         var sum = Vector256<float>.Zero;
         float weight = 1f;
         for (int octave = 0; octave < OctaveCount; octave++)

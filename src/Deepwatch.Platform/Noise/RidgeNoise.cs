@@ -46,10 +46,7 @@ public sealed class RidgeNoise : FractalNoise
 
     public override float GetValue(float x, float y, float z)
     {
-        float f = Frequency;
-        x *= f;
-        y *= f;
-        z *= f;
+        FirstOctave(ref x, ref y, ref z);
         float sum = 0f;
         float weight = 1f;
         for (int octave = 0; octave < OctaveCount; octave++)
@@ -66,10 +63,7 @@ public sealed class RidgeNoise : FractalNoise
 
     public override Vector256<float> GetValue(Vector256<float> x, Vector256<float> y, Vector256<float> z)
     {
-        var f = Vector256.Create(Frequency);
-        x *= f;
-        y *= f;
-        z *= f;
+        FirstOctave(ref x, ref y, ref z);
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
         var offset = Vector256.Create(Offset);
