@@ -1,11 +1,11 @@
+using Deepwatch.Game.Content;
 using Deepwatch.Platform.Core;
 
 namespace Deepwatch.Desktop.Scenes;
 
 /// <summary>
-/// The build's scene list, in build order, kept in this one place. The game's content supplies
-/// its eight scenes here ("0_MainMenu" first, so it is build index 0); until it does, a
-/// placeholder main menu stands in. The host's own scenes (the showcase) follow the game's.
+/// The build's scene list: the game's eight scenes in build order ("0_MainMenu" is index 0), then
+/// the host's own showcase.
 /// </summary>
 internal static class SceneCatalogue
 {
@@ -13,17 +13,7 @@ internal static class SceneCatalogue
 
     public static void Register(Engine engine)
     {
-        RegisterGameContent(engine);
-        if (!engine.Scenes.HasScene("0_MainMenu"))
-        {
-            PlaceholderMainMenu.Register(engine);
-        }
+        GameContent.Register(engine);
         ShowcaseScene.Register(engine);
-    }
-
-    /// <summary>The game's scenes: filled in by the game's content when it lands.</summary>
-    private static void RegisterGameContent(Engine engine)
-    {
-        _ = engine;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepwatch.Desktop.Audio;
 using Deepwatch.Platform.Audio;
+using Deepwatch.Game.Content.Kit;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Rendering;

@@ -4,10 +4,10 @@ using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Rendering;
 using Deepwatch.Platform.Screen;
 
-namespace Deepwatch.Desktop.Scenes;
+namespace Deepwatch.Game.Content.Kit;
 
-/// <summary>Small builders for the host's own scenes: a camera, a sun, screen widgets.</summary>
-internal static class SceneKit
+/// <summary>Small builders every scene uses: a camera, a sun, screen widgets, simple textures.</summary>
+public static class SceneKit
 {
     public static Camera MainCamera(Engine engine, Vector3 position, Vector3 lookAt, Color clear, float fieldOfView = 60f)
     {
@@ -150,12 +150,4 @@ internal static class SceneKit
         var mesh = builder.ToMesh("Seabed");
         return mesh;
     }
-}
-
-/// <summary>Turns its object at a steady rate (the showcase's moving parts).</summary>
-internal sealed class Spinner : Behaviour
-{
-    public Vector3 DegreesPerSecond { get; set; } = new(0f, 45f, 0f);
-
-    protected override void Update() => Transform.Rotate(DegreesPerSecond * Engine.Time.DeltaTime);
 }

@@ -1,16 +1,16 @@
 using System.Numerics;
 using Deepwatch.Platform.Core;
+using Deepwatch.Game.Content.Kit;
 using Deepwatch.Platform.Rendering;
 
-namespace Deepwatch.Desktop.Scenes;
+namespace Deepwatch.Game.Content.Menus;
 
-/// <summary>Stands in for the game's main menu until its content exists: a seabed, a camera, a title.</summary>
-internal static class PlaceholderMainMenu
+/// <summary>The scene "0_MainMenu".</summary>
+public static class MainMenuScene
 {
-    public static void Register(Engine engine) => engine.Scenes.Register("0_MainMenu", _ => Build(engine));
-
-    private static void Build(Engine engine)
+    public static void Build(Scene scene)
     {
+        var engine = scene.Engine;
         engine.Rendering.AmbientColor = new Color(0.2f, 0.3f, 0.38f);
         SceneKit.MainCamera(engine, new Vector3(0f, 4f, -12f), new Vector3(0f, 0f, 6f), new Color(0.04f, 0.16f, 0.26f));
         SceneKit.Sun(engine, new Vector3(55f, -20f, 0f));
