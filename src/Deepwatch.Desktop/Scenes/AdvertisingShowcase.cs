@@ -3,6 +3,7 @@ using Deepwatch.Game.Content.Kit;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
 using Deepwatch.Platform.Services;
+using Deepwatch.Platform.Services.Advertising;
 
 namespace Deepwatch.Desktop.Scenes;
 
@@ -17,6 +18,18 @@ internal static class AdvertisingShowcase
     public const string Banner = "AdvertisingBanner";
     public const string Interstitial = "AdvertisingInterstitial";
     public const string Rewarded = "AdvertisingRewarded";
+
+    // Where the cards' parts are, on the 1920×1080 reference canvas (about the screen's centre, or
+    // for the banner its bottom edge), for the window's tests.
+    public static readonly Vector2 CardSize = AdStyle.CardSize;
+    public static readonly Vector2 ButtonPosition = AdStyle.ButtonPosition;
+    public static readonly Vector2 ButtonSize = AdStyle.ButtonSize;
+    public static readonly Vector2 PicturePosition = AdStyle.PicturePosition;
+    public static readonly Vector2 PictureSize = AdStyle.PictureSize;
+    public static readonly Vector2 CountdownPosition = AdStyle.CountdownPosition;
+    public static readonly float CountdownRingRadius = AdStyle.CountdownSize.X * 0.5f - AdStyle.CountdownRing * 0.5f;
+    public static readonly Vector2 BannerSize = AdStyle.BannerSize;
+    public static readonly float BannerMargin = AdStyle.BannerMargin;
 
     public static void Register(Engine engine)
     {

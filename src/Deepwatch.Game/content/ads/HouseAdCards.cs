@@ -22,7 +22,7 @@ public static class HouseAdCards
         Submarine(4, "SUBMARINE 4 · 1500 COINS", "Orca", "A heavy hull with twin screws that shrugs off enemy missiles.",
             new Color(0.62f, 0.64f, 1f), new HullOutline(0.74f, 0.28f, 0.62f, 0.1f, FinLayout.Cruciform, PropellerKind.Twin)),
         Submarine(5, "SUBMARINE 5 · 2500 COINS", "Leviathan", "The deepest diver in the fleet, and the hardest hitter.",
-            new Color(1f, 0.8f, 0.34f), new HullOutline(0.84f, 0.26f, 0.7f, 0.14f, FinLayout.X, PropellerKind.Shrouded)),
+            new Color(1f, 0.8f, 0.34f), new HullOutline(0.78f, 0.25f, 0.7f, 0.14f, FinLayout.X, PropellerKind.Shrouded)),
         Levels("LEVELS 1 TO 5", "The Shallows", "Sunlit reefs and your first patrols. The first mission shows you the ropes.",
             new Color(0.42f, 0.92f, 0.62f), new Waters(0.05f, 6, 1, 11)),
         Levels("LEVELS 6 TO 10", "Kelp Trench", "Hunters hide in the swaying forest. Lock on before they do.",

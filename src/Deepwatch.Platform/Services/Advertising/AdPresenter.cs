@@ -157,7 +157,7 @@ internal sealed class AdPresenter : Behaviour
             _earned = true;
         }
         int shown = remaining > 0f ? (int)MathF.Ceiling(remaining) : 0;
-        Card.SetCountdown(_earned ? 1f : remaining / RewardedLength, _seconds[shown], _earned ? Earned : _rewardIn[shown]);
+        Card.SetCountdown(_earned ? 1f : remaining / RewardedLength, _seconds[shown], _earned ? Earned : _rewardIn[shown], done: _earned);
         if (shown != _shownSecond)
         {
             _shownSecond = shown;

@@ -4,7 +4,7 @@ using Deepwatch.Platform.Rendering;
 namespace Deepwatch.Platform.Services.Advertising;
 
 /// <summary>The look of the house advertisements, in units of the 1920×1080 reference canvas.</summary>
-internal static class AdStyle
+public static class AdStyle
 {
     /// <summary>Above every screen of the game.</summary>
     public const int CanvasSortOrder = 30000;
@@ -36,11 +36,13 @@ internal static class AdStyle
     public static readonly Vector2 PicturePosition = new(-284f, 30f);
     public const float ColumnX = 304f;
     public const float ColumnWidth = 520f;
+    public static readonly Vector2 CountdownSize = new(104f, 104f);
     public static readonly Vector2 ButtonSize = new(400f, 104f);
     public static readonly Vector2 ButtonPosition = new(364f, -252f);
     public const int ButtonRadius = 20;
-    public static readonly Vector2 CountdownSize = new(104f, 104f);
-    public static readonly Vector2 CountdownPosition = new(96f, -96f);
+    /// <summary>The countdown ring's centre: at the start of the text column, below the card's line.</summary>
+    public static readonly Vector2 CountdownPosition = new(ColumnX - ColumnWidth * 0.5f + CountdownSize.X * 0.5f, -96f);
+    public const int CountdownRing = 8;
 
     // The banner.
     public static readonly Vector2 BannerSize = new(1160f, 128f);

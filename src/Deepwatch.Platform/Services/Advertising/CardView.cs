@@ -39,6 +39,7 @@ internal sealed class CardView
     private readonly SceneObject _countdown;
     private readonly Image _countdownRing;
     private readonly Text _countdownNumber;
+    private readonly Image _countdownDone;
     private readonly Text _countdownLine;
     private readonly Image _buttonFill;
     private readonly Image _buttonBorder;
@@ -75,14 +76,15 @@ internal sealed class CardView
         _title = AdWidgets.Text(engine, "Ad Title", p, new Vector2(x, 156f), new Vector2(width, 76f), AdStyle.TitleSize, AdStyle.Title, bold: true);
         _line = AdWidgets.Text(engine, "Ad Line", p, new Vector2(x, 38f), new Vector2(width, 150f), AdStyle.BodySize, AdStyle.Body, TextAlignment.UpperLeft);
 
-        var countdown = AdWidgets.Rect(engine, CountdownName, p, new Vector2(x - width * 0.5f + AdStyle.CountdownSize.X * 0.5f, AdStyle.CountdownPosition.Y), AdStyle.CountdownSize);
+        var countdown = AdWidgets.Rect(engine, CountdownName, p, AdStyle.CountdownPosition, AdStyle.CountdownSize);
         _countdown = countdown.SceneObject;
         int ring = (int)AdStyle.CountdownSize.X;
-        AdWidgets.Image(engine, "Ad Countdown Track", countdown.Transform, Vector2.Zero, AdStyle.CountdownSize, AdStyle.Track, shapes.Ring(ring, ring, ring / 2, 8));
-        _countdownRing = AdWidgets.Image(engine, "Ad Countdown Ring", countdown.Transform, Vector2.Zero, AdStyle.CountdownSize, Color.White, shapes.Ring(ring, ring, ring / 2, 8));
+        AdWidgets.Image(engine, "Ad Countdown Track", countdown.Transform, Vector2.Zero, AdStyle.CountdownSize, AdStyle.Track, shapes.Ring(ring, ring, ring / 2, AdStyle.CountdownRing));
+        _countdownRing = AdWidgets.Image(engine, "Ad Countdown Ring", countdown.Transform, Vector2.Zero, AdStyle.CountdownSize, Color.White, shapes.Ring(ring, ring, ring / 2, AdStyle.CountdownRing));
         _countdownRing.Type = ImageType.Filled;
         _countdownRing.FillMethod = FillMethod.Radial360;
         _countdownRing.FillOrigin = FillOrigin.Top;
+        _countdownDone = AdWidgets.Image(engine, "Ad Countdown Done", countdown.Transform, Vector2.Zero, new Vector2(48f, 48f), Color.White, shapes.Fill(48, 48, 24));
         _countdownNumber = AdWidgets.Text(engine, CountdownNumberName, countdown.Transform, Vector2.Zero, AdStyle.CountdownSize, 44f, AdStyle.Title, TextAlignment.MiddleCenter, bold: true);
         _countdownLine = AdWidgets.Text(engine, CountdownLineName, p, new Vector2(x + AdStyle.CountdownSize.X * 0.5f + 12f, AdStyle.CountdownPosition.Y), new Vector2(width - AdStyle.CountdownSize.X - 24f, 80f), 28f, AdStyle.Body);
 
@@ -114,7 +116,9 @@ internal sealed class CardView
         _line.Value = card.Line;
         _consent.Value = consent;
         _countdownRing.Color = card.Accent;
+        _countdownDone.Color = card.Accent;
         _openedAt = now;
+        SetCountdown(1f, "", "", done: false);
         Tick(now);
         _root.SetActive(true);
     }
@@ -149,8 +153,14 @@ internal sealed class CardView
         _focus.SetActive(interactable);
     }
 
-    public void SetCountdown(float remainingShare, string number, string line)
+    /// <summary>The ring's share still to run, its number, and its line; a finished ring holds a dot, not a number.</summary>
+    public void SetCountdown(float remainingShare, string number, string line, bool done = false)
     {
+        if (_countdownDone.SceneObject.ActiveSelf != done)
+        {
+            _countdownDone.SceneObject.SetActive(done);
+            _countdownNumber.SceneObject.SetActive(!done);
+        }
         _countdownRing.FillAmount = remainingShare;
         _countdownNumber.Value = number;
         _countdownLine.Value = line;
