@@ -402,4 +402,50 @@ public class AdvertisingTests
         Assert.Equal(1, failed);
         Assert.False(ads.IsBannerShown || ads.IsCardUp);
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(600, 900)]
+    [InlineData(640, 360)]
+    public void The_card_and_the_banner_fit_the_window_once_faded_in(int width, int height)
+    {
+        using var rig = new AdvertisingRig();
+        rig.T.Engine.Screen.SetScreenSize(width, height);
+        rig.Ads.ShowBanner();
+        rig.Ads.ShowInterstitial();
+        rig.RunRealSeconds(AdStyle.FadeSeconds + 0.05);
+        rig.T.Engine.Screen.RefreshLayout();
+
+        var screen = new ScreenRect(0f, 0f, width, height);
+        foreach (var name in new[] { "Ad Panel", BannerView.ObjectName, CardView.ButtonName, "Ad Title" })
+        {
+            var rect = rig.T.Engine.FindObject(name)!.GetBehaviour<UiRect>()!.ScreenRect;
+            Assert.True(rect.X >= screen.X - 0.5f && rect.Y >= screen.Y - 0.5f && rect.Right <= screen.Right + 0.5f && rect.Top <= screen.Top + 0.5f,
+                $"{name} at {rect} leaves the {width}×{height} window");
+        }
+        var panel = rig.T.Engine.FindObject("Ad Panel")!.GetBehaviour<UiRect>()!.ScreenRect;
+        float factor = Canvas.ComputeScaleFactor(width, height, Canvas.DefaultReferenceResolution, 0.5f);
+        float expected = AdStyle.CardSize.X * factor * AdStyle.FitScale(AdStyle.CardSize, width, height);
+        Assert.Equal(expected, panel.Width, 1f);
+        Assert.True(rig.Ads.IsCardUp);
+    }
+
+    [Fact]
+    public void The_card_fades_and_grows_in_over_a_quarter_second()
+    {
+        using var rig = new AdvertisingRig();
+        rig.Ads.ShowInterstitial();
+        var group = rig.T.Engine.FindObject(CardView.ObjectName)!.GetBehaviour<UiGroup>()!;
+        var panel = rig.T.Engine.FindObject("Ad Panel")!.Transform;
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(AdStyle.OpeningScale, panel.LocalScale.X, 3);
+
+        rig.T.Step();
+        Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        rig.RunRealSeconds(AdStyle.FadeSeconds);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(1f, panel.LocalScale.X, 3);
+    }
 }

@@ -60,6 +60,7 @@ internal sealed class AdPresenter : Behaviour
         }
         _cursor = cursor;
         Banner.Show(cursor.Next(), Now);
+        Banner.Tick(Now, Fit(AdStyle.BannerSize));
     }
 
     public void HideBanner() => Banner.Hide();
@@ -90,7 +91,7 @@ internal sealed class AdPresenter : Behaviour
         double now = Now;
         if (Banner.IsShown)
         {
-            Banner.Tick(now);
+            Banner.Tick(now, Fit(AdStyle.BannerSize));
             if (_cursor is not null && now - Banner.ShownAt >= AdStyle.BannerTurnSeconds)
             {
                 Banner.Turn(_cursor.Next(), now);
@@ -100,7 +101,7 @@ internal sealed class AdPresenter : Behaviour
         {
             return;
         }
-        Card.Tick(now);
+        Card.Tick(now, Fit(AdStyle.CardSize));
         Refresh();
         var keys = Engine.Input.Device;
         if (keys.GetKeyDown(Key.Escape))
@@ -115,6 +116,8 @@ internal sealed class AdPresenter : Behaviour
 
     private double Now => Engine.Time.RealtimeSinceStartup;
 
+    private float Fit(System.Numerics.Vector2 size) => AdStyle.FitScale(size, Engine.Screen.Width, Engine.Screen.Height);
+
     private float Elapsed => (float)(Now - _openedAt);
 
     private void Open(AdCardKind kind, AdCard card, string header, string consent, Action? onSuccess)
@@ -125,7 +128,7 @@ internal sealed class AdPresenter : Behaviour
         _earned = false;
         _onSuccess = onSuccess;
         _shownSecond = -1;
-        Card.Open(card, header, consent, _openedAt);
+        Card.Open(card, header, consent, _openedAt, Fit(AdStyle.CardSize));
         Card.ShowCountdown(true);
         Refresh();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepwatch.Platform.Rendering;
+using Deepwatch.Platform.Screen;
 
 namespace Deepwatch.Platform.Services.Advertising;
 
@@ -50,6 +51,21 @@ public static class AdStyle
     public const int BannerRadius = 22;
     public static readonly Vector2 BannerPictureSize = new(154f, 110f);
 
+    /// <summary>Room kept between a card and the window's edges when the window is too small for it.</summary>
+    public const float EdgeRoom = 24f;
+
     /// <summary>The banner turns to the next card after this many seconds of real time.</summary>
     public const float BannerTurnSeconds = 20f;
+
+    /// <summary>
+    /// The scale (at most 1) at which something of this size fits a window of the given pixels on
+    /// an overlay scaled from the reference canvas, so a narrow or small window still shows it whole.
+    /// </summary>
+    public static float FitScale(Vector2 size, int screenWidth, int screenHeight)
+    {
+        float factor = Canvas.ComputeScaleFactor(screenWidth, screenHeight, Canvas.DefaultReferenceResolution, 0.5f);
+        var units = new Vector2(screenWidth, screenHeight) / factor;
+        float fit = MathF.Min((units.X - 2f * EdgeRoom) / size.X, (units.Y - 2f * EdgeRoom) / size.Y);
+        return float.IsFinite(fit) && fit > 0f ? MathF.Min(1f, fit) : 1f;
+    }
 }

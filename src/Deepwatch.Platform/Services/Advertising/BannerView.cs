@@ -74,7 +74,11 @@ internal sealed class BannerView
 
     public void Hide() => _root.SetActive(false);
 
-    public void Tick(double now) => _group.Alpha = Math.Clamp((float)(now - _shownAt) / AdStyle.FadeSeconds, 0f, 1f);
+    public void Tick(double now, float fit)
+    {
+        _group.Alpha = Math.Clamp((float)(now - _shownAt) / AdStyle.FadeSeconds, 0f, 1f);
+        _root.Transform.LocalScale = new Vector3(fit, fit, 1f);
+    }
 
     private void Fill(AdCard card)
     {

@@ -105,7 +105,7 @@ internal sealed class CardView
 
     public bool IsOpen => _root.ActiveSelf;
 
-    public void Open(AdCard card, string header, string consent, double now)
+    public void Open(AdCard card, string header, string consent, double now, float fit)
     {
         _accent = card.Accent;
         _picture.Sprite = card.Picture;
@@ -119,7 +119,7 @@ internal sealed class CardView
         _countdownDone.Color = card.Accent;
         _openedAt = now;
         SetCountdown(1f, "", "", done: false);
-        Tick(now);
+        Tick(now, fit);
         _root.SetActive(true);
     }
 
@@ -131,13 +131,13 @@ internal sealed class CardView
         _countdownLine.SceneObject.SetActive(shown);
     }
 
-    /// <summary>The opening fade and growth, in real time.</summary>
-    public void Tick(double now)
+    /// <summary>The opening fade and growth, in real time, at the scale that fits the window.</summary>
+    public void Tick(double now, float fit)
     {
         float t = Math.Clamp((float)(now - _openedAt) / AdStyle.FadeSeconds, 0f, 1f);
         float eased = 1f - (1f - t) * (1f - t) * (1f - t);
         _group.Alpha = eased;
-        float scale = AdStyle.OpeningScale + (1f - AdStyle.OpeningScale) * eased;
+        float scale = fit * (AdStyle.OpeningScale + (1f - AdStyle.OpeningScale) * eased);
         _panel.LocalScale = new Vector3(scale, scale, 1f);
     }
 
