@@ -42,14 +42,20 @@ internal static class AdvertisingShowcase
     private static void Build(Engine engine, string show)
     {
         engine.Rendering.AmbientColor = new Color(0.25f, 0.34f, 0.42f);
-        SceneKit.MainCamera(engine, new Vector3(0f, 5f, -16f), new Vector3(0f, 1.5f, 0f), new Color(0.06f, 0.28f, 0.36f));
+        var water = new Color(0.05f, 0.24f, 0.32f);
+        var camera = SceneKit.MainCamera(engine, new Vector3(0f, 5f, -16f), new Vector3(0f, 1.5f, 0f), water);
+        camera.RenderDepthTexture = true;
+        var fog = new Material("Hidden/UnderwaterFog", "Fog");
+        fog.SetColor("_FogColor", water);
+        fog.SetFloat("_FogDensity", 0.035f);
+        camera.PostProcessMaterial = fog;
         SceneKit.Sun(engine, new Vector3(55f, 25f, 0f), 1.1f);
 
         var seabed = engine.CreateObject("Seabed");
         seabed.AddBehaviour<MeshRenderer>(r =>
         {
             r.Mesh = SceneKit.Seabed(48, 80f, 2.5f, seed: 5);
-            r.SharedMaterial = new Material(Material.DefaultShader, "Sand") { Color = new Color(0.36f, 0.38f, 0.34f) };
+            r.SharedMaterial = new Material(Material.DefaultShader, "Sand") { Color = new Color(0.5f, 0.47f, 0.38f) };
         });
         var hulls = new (Vector3 At, Vector3 Scale, Color Color)[]
         {

@@ -19,6 +19,13 @@ public class AdvertisingCatalogueTests
     }
 
     [Fact]
+    public void Every_banner_line_fits_one_line_of_the_strip()
+    {
+        // The strip's text column holds about 44 letters of its line's size.
+        Assert.All(HouseAdCards.Catalogue().Cards, c => Assert.InRange(c.Tagline.Length, 10, 44));
+    }
+
+    [Fact]
     public void Every_picture_is_drawn_its_own_and_not_flat()
     {
         var cards = HouseAdCards.Catalogue().Cards;

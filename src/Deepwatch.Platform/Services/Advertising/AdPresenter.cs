@@ -46,8 +46,6 @@ internal sealed class AdPresenter : Behaviour
 
     public bool IsCardUp => _open;
 
-    public bool IsRewardEarned => _earned;
-
     public void OpenInterstitial(AdCard card, string header, string consent) => Open(AdCardKind.Interstitial, card, header, consent, null);
 
     public void OpenRewarded(AdCard card, string header, string consent, Action onSuccess) => Open(AdCardKind.Rewarded, card, header, consent, onSuccess);

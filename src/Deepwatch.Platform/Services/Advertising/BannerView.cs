@@ -88,6 +88,6 @@ internal sealed class BannerView
         _kind.Color = card.Accent;
         _kind.Value = card.Kind;
         _title.Value = card.Title;
-        _line.Value = card.Line;
+        _line.Value = card.Tagline;
     }
 }
