@@ -49,7 +49,8 @@ public sealed class CameraShake : Behaviour
     public const float Amplitude = 0.15f;
 
     private float _left;
-    private Vector3 _offset;
+    private bool _displaced;
+    private Vector3 _restPosition;
     private Vector3 _shakenPosition;
 
     public bool IsShaking => _left > 0f;
@@ -71,9 +72,10 @@ public sealed class CameraShake : Behaviour
         float strength = Amplitude * (_left / Duration);
         // A fixed wobble rather than the game's random numbers, so a shake never changes what follows.
         float phase = _left * 90f;
-        _offset = new Vector3(MathF.Sin(phase), MathF.Cos(phase * 1.3f), 0f) * strength;
-        Transform.LocalPosition += _offset;
+        _restPosition = Transform.LocalPosition;
+        Transform.LocalPosition = _restPosition + new Vector3(MathF.Sin(phase), MathF.Cos(phase * 1.3f), 0f) * strength;
         _shakenPosition = Transform.LocalPosition;
+        _displaced = true;
     }
 
     protected internal override void OnDisable()
@@ -84,10 +86,10 @@ public sealed class CameraShake : Behaviour
 
     private void TakeBackOffset()
     {
-        if (_offset != Vector3.Zero && Transform.LocalPosition == _shakenPosition)
+        if (_displaced && Transform.LocalPosition == _shakenPosition)
         {
-            Transform.LocalPosition -= _offset;
+            Transform.LocalPosition = _restPosition;
         }
-        _offset = Vector3.Zero;
+        _displaced = false;
     }
 }
