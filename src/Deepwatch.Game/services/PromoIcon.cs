@@ -46,8 +46,9 @@ public sealed class PromoIcon
             }
             return icon;
         }
-        catch (JsonException)
+        catch (Exception problem) when (problem is JsonException or ArgumentException)
         {
+            // ArgumentException: text that is not valid UTF-16 (a lone surrogate) cannot be read as JSON.
             return null;
         }
     }
