@@ -15,7 +15,7 @@ namespace Deepwatch.Game.Services;
 /// run; a later copy removes itself.
 /// </summary>
 /// <remarks>
-/// Every failed fetch (no network, no answer, a status other than 200) waits <see cref="waitTime"/>
+/// A list shipped with the game is read without asking whether the network is reachable. Every failed fetch (no network, no answer, a status other than 200) waits <see cref="waitTime"/>
 /// seconds before the next, the wait growing by one second a retry up to ten, so a broken server is
 /// not asked again every frame. A record that does not read is logged and skipped; the rest of the
 /// list still comes through.
@@ -82,14 +82,16 @@ public sealed class ServerIconAD : Behaviour
 
     public IEnumerator GetRequest(string uri)
     {
-        if (!WebAddress.IsFetchable(uri, out _))
+        if (!WebAddress.IsFetchable(uri, out var address))
         {
             Log.LogWarning("The promotion list address {Address} is not http, https or a shipped file; it is not fetched", uri);
             yield break;
         }
+        // The list shipped with the game needs no network, so the panel fills offline too.
+        bool shipped = address.IsFile;
         while (true)
         {
-            if (Engine.Network().IsReachable)
+            if (shipped || Engine.Network().IsReachable)
             {
                 var request = Engine.Web().GetText(uri);
                 yield return request;

@@ -69,14 +69,16 @@ public sealed class PromoScenario : IDisposable
     public string Url(string path) => Server.Url(path);
 
     /// <summary>Opens a menu scene with the panel fetching <paramref name="listAddress"/> (the server's "list" unless given).</summary>
-    public ServerIconAD Open(string? listAddress = null, string storeAddress = StoreAddress)
+    public ServerIconAD Open(string? listAddress = null, string storeAddress = StoreAddress) => Open(new AppConfiguration
     {
-        T.Engine.Services.Set(new AppConfiguration
-        {
-            StoreIdentifier = OwnIdentifier,
-            StoreWebAddress = storeAddress,
-            PromoListAddress = listAddress ?? Url("list"),
-        });
+        StoreIdentifier = OwnIdentifier,
+        StoreWebAddress = storeAddress,
+        PromoListAddress = listAddress ?? Url("list"),
+    });
+
+    public ServerIconAD Open(AppConfiguration configuration)
+    {
+        T.Engine.Services.Set(configuration);
         T.Load(scene =>
         {
             var canvas = SceneKit.ScreenCanvas(scene.Engine, "Menu Canvas");

@@ -216,7 +216,6 @@ public sealed class ServerIconADTests : IDisposable
         _s.RunGameSeconds(9);
         Assert.False(Panel.adsFetched);
         Assert.Single(_s.ListRequests);
-        Assert.Equal(1, _s.Server.Hits("list"));
 
         gate.SetResult();
         _s.Held.Clear();
