@@ -50,12 +50,15 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
         }
     }
 
-    /// <summary>Every event is already on its way to disk when it is recorded; this pushes it all the way.</summary>
+    /// <summary>
+    /// Every event is handed to the system when it is recorded, so it survives the game stopping;
+    /// this makes sure of it. No wait for the disk itself: a report must never stall a screen.
+    /// </summary>
     public void Flush()
     {
         try
         {
-            _file?.Flush(flushToDisk: true);
+            _file?.Flush(flushToDisk: false);
         }
         catch (IOException problem)
         {

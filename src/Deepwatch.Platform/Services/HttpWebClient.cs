@@ -52,7 +52,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         int limit = isImage ? ImageLimit : TextLimit;
         if (uri.IsFile)
         {
-            _ = Task.Run(() => ReadFile(request, uri, limit, isImage));
+            _ = Task.Run(() => Guarded(request, () => ReadFile(request, uri, limit, isImage)));
         }
         else if (_network is { Offline: true })
         {
@@ -60,10 +60,30 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
         else
         {
-            _ = Task.Run(() => Fetch(request, uri, limit, isImage));
+            _ = Task.Run(() => Guarded(request, () => Fetch(request, uri, limit, isImage)));
         }
         return request;
     }
+
+    /// <summary>Whatever goes wrong on the worker, the request completes: a routine waiting on it must never wait forever.</summary>
+    private async Task Guarded(WebRequest request, Func<Task> work)
+    {
+        try
+        {
+            await work().ConfigureAwait(false);
+        }
+        catch (Exception problem)
+        {
+            _log.LogDebug(problem, "Fetching {Address} failed unexpectedly", request.Address);
+            request.Deliver(r => r.Fail(problem.Message));
+        }
+    }
+
+    private Task Guarded(WebRequest request, Action work) => Guarded(request, () =>
+    {
+        work();
+        return Task.CompletedTask;
+    });
 
     private async Task Fetch(WebRequest request, Uri uri, int limit, bool isImage)
     {

@@ -1,3 +1,4 @@
+using CsCheck;
 using Deepwatch.Platform.Services;
 
 namespace Deepwatch.Tests.Platform.Services;
@@ -94,5 +95,51 @@ public sealed class PngDecoderTests
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
         return copy;
+    }
+}
+
+/// <summary>Downloaded pictures are outside input: a damaged one gives no texture, never an exception.</summary>
+public sealed class PngDecoderPropertyTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private static readonly byte[][] Seeds =
+    [
+        TestPng.Rgba(7, 5, (x, y) => ((byte)(x * 30), (byte)(y * 40), 9, 255), filter: 4),
+        TestPng.Rgba(3, 9, (x, y) => ((byte)x, (byte)y, 200, 100), filter: 3),
+        TestPng.Encode(9, 2, colorType: 3, bitDepth: 4, channels: 1, filter: 1, (x, _, row, _) => row[x / 2] |= (byte)((x % 3) << (x % 2 == 0 ? 4 : 0)), [1, 2, 3, 4, 5, 6, 7, 8, 9]),
+    ];
+
+    [Fact]
+    public void Damaged_pictures_never_throw()
+    {
+        var edits = Gen.Select(Gen.Int[0, 3], Gen.Double[0, 1], Gen.Byte).Array[1, 8];
+        Gen.Select(Gen.Int[0, Seeds.Length - 1], edits).Sample(sample =>
+        {
+            var bytes = new List<byte>(Seeds[sample.Item1]);
+            foreach (var (kind, at, value) in sample.Item2)
+            {
+                int i = Math.Min(bytes.Count - 1, (int)(at * bytes.Count));
+                if (i < 0)
+                {
+                    break;
+                }
+                switch (kind)
+                {
+                    case 0:
+                        bytes[i] = value;
+                        break;
+                    case 1:
+                        bytes.RemoveAt(i);
+                        break;
+                    case 2:
+                        bytes.Insert(i, value);
+                        break;
+                    default:
+                        bytes.RemoveRange(i, bytes.Count - i);
+                        break;
+                }
+            }
+            var texture = PngDecoder.Decode(bytes.ToArray(), "fuzz", out string error);
+            Assert.True(texture is null ? error.Length > 0 : error.Length == 0);
+        }, iter: 20_000, threads: 4, writeLine: output.WriteLine);
     }
 }
