@@ -195,7 +195,8 @@ public sealed class ServerIconAD : Behaviour
         {
             yield break;
         }
-        var texture = new Texture2D(downloaded.Width, downloaded.Height, ad.bundle_id);
+        // An icon is drawn once, edge to edge: clamped, so its borders do not bleed into each other.
+        var texture = new Texture2D(downloaded.Width, downloaded.Height, ad.bundle_id) { Repeat = false };
         downloaded.Pixels.AsSpan().CopyTo(texture.Pixels);
         texture.Apply();
         ad.myTexture = texture;
