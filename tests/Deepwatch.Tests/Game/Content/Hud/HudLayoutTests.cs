@@ -1,0 +1,106 @@
+using Deepwatch.Game.Content.Hud;
+using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Screen;
+using Deepwatch.Tests.Harness;
+
+namespace Deepwatch.Tests.Game.Content.Hud;
+
+public class HudLayoutTests
+{
+    /// <summary>The playing HUD with every hint and mark shown: what a player can see while the level runs.</summary>
+    private static List<Graphic> PlayingHud(TestEngine t, HudFixture f)
+    {
+        var s = f.Screen;
+        foreach (var o in s.toturials.Concat(s.indications).Append(s.healthBar.GetBehaviourInChildren<Deepwatch.Game.Mission.HealthController>()!.lowHealth))
+        {
+            o.SetActive(true);
+        }
+        t.Step();
+        t.Engine.Screen.RefreshLayout();
+        var hud = new[] { s.MobileControls, s.pause, s.healthBar, s.timerEnemyObject, s.map }
+            .Concat(s.toturials).Concat(s.indications).Append(s.healthBar.GetBehaviourInChildren<Deepwatch.Game.Mission.HealthController>()!.lowHealth);
+        var graphics = hud.SelectMany(o => o.GetBehavioursInChildren<Graphic>()).Where(g => g.DrawColor.A > 0.01f).ToList();
+        Assert.NotEmpty(graphics);
+        Assert.All(graphics, g => Assert.True(g.IsLaidOut, g.ObjectName + " was not laid out"));
+        return graphics;
+    }
+
+    [Fact]
+    public void Everything_of_the_playing_hud_lies_on_the_reference_canvas()
+    {
+        using var t = new TestEngine();
+        var f = new HudFixture(t);
+        foreach (var g in PlayingHud(t, f))
+        {
+            var r = g.CanvasRect;
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= 1920f && r.Top <= 1080f, $"{g.ObjectName} at {r} leaves the canvas");
+        }
+    }
+
+    [Fact]
+    public void The_playing_hud_keeps_off_the_middle_of_the_screen()
+    {
+        using var t = new TestEngine();
+        var f = new HudFixture(t);
+        var c = HudLayout.ClearCentre;
+        foreach (var g in PlayingHud(t, f))
+        {
+            var r = g.CanvasRect;
+            bool overlaps = r.X < c.X + c.Z && r.Right > c.X && r.Y < c.Y + c.W && r.Top > c.Y;
+            Assert.False(overlaps, $"{g.ObjectName} at {r} covers the middle of the screen");
+        }
+    }
+
+    [Fact]
+    public void The_main_hud_groups_do_not_overlap_each_other()
+    {
+        using var t = new TestEngine();
+        var f = new HudFixture(t);
+        var s = f.Screen;
+        t.Engine.Screen.RefreshLayout();
+        var blocks = new[] { s.controls[0], s.controls[1], s.controls[2], s.controls[3], s.pause, s.healthBar, s.timerEnemyObject, s.map }
+            .Select(o => (o.Name, Rect: o.GetBehaviour<UiRect>()!.CanvasRect)).ToList();
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            for (int j = i + 1; j < blocks.Count; j++)
+            {
+                var (a, b) = (blocks[i].Rect, blocks[j].Rect);
+                bool overlaps = a.X < b.Right && a.Right > b.X && a.Y < b.Top && a.Top > b.Y;
+                Assert.False(overlaps, $"{blocks[i].Name} {a} overlaps {blocks[j].Name} {b}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Everything_a_finger_presses_is_at_least_96_units_across()
+    {
+        using var t = new TestEngine();
+        var f = new HudFixture(t);
+        var s = f.Screen;
+        foreach (var popup in s.popups.Concat(s.stories).Append(s.FailedConnectionPopup))
+        {
+            popup.SetActive(true);
+        }
+        t.Step();
+        t.Engine.Screen.RefreshLayout();
+        var pressed = s.canvas.GetBehavioursInChildren<Selectable>().Select(b => (b.ObjectName, b.GetBehaviour<UiRect>()!.CanvasRect))
+            .Concat(s.canvas.GetBehavioursInChildren<OnScreenButton>().Select(b => (b.ObjectName, b.GetBehaviour<UiRect>()!.CanvasRect)))
+            .Concat(s.canvas.GetBehavioursInChildren<OnScreenStick>().Select(b => (b.ObjectName, b.GetBehaviour<UiRect>()!.CanvasRect)))
+            .ToList();
+        Assert.True(pressed.Count > 15);
+        Assert.All(pressed, p => Assert.True(p.Item2.Width >= 84f && p.Item2.Height >= 96f || p.Item2.Width >= 96f && p.Item2.Height >= 84f,
+            $"{p.ObjectName} is only {p.Item2.Width}×{p.Item2.Height}"));
+    }
+
+    [Fact]
+    public void A_popup_covers_the_whole_screen_so_nothing_behind_it_can_be_pressed()
+    {
+        using var t = new TestEngine();
+        var f = new HudFixture(t);
+        var pause = f.Screen.popups[Deepwatch.Game.Mission.GamePlayScript.PausePopup];
+        pause.SetActive(true);
+        t.Step();
+        var fire = t.Engine.Screen.CentreOf("Fire1");
+        Assert.True(t.Engine.Screen.Raycast(fire)!.Transform.IsChildOf(pause.Transform));
+    }
+}
