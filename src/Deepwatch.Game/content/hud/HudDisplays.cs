@@ -42,9 +42,11 @@ internal static class HudDisplays
         fill.FillOrigin = FillOrigin.Left;
         fill.FillAmount = 1f;
 
-        var warning = w.Panel("Low Health", root, HudLayout.HealthAnchor, HudLayout.LowHealthPosition, HudLayout.LowHealthSize, 12f);
-        warning.Color = HudStyle.Hostile;
-        w.Label("Low Health Text", warning.Transform, HudWidgets.Centre, Vector2.Zero, HudLayout.LowHealthSize, "HULL CRITICAL", HudStyle.SmallText, HudStyle.Hostile, bold: true);
+        var warningSize = HudLayout.LowHealthSize;
+        var warning = w.Picture("Low Health", root, HudLayout.HealthAnchor, HudLayout.LowHealthPosition, warningSize,
+            w.Sprites.RoundedRect(warningSize.X, warningSize.Y, 12f, HudStyle.Hostile.WithAlpha(0.3f), HudStyle.Hostile, 2f));
+        w.Arrow("Low Health Mark", warning.Transform, HudWidgets.MiddleLeft, new Vector2(34f, 0f), 28f, Pointing.Up, HudStyle.Hostile);
+        w.Label("Low Health Text", warning.Transform, HudWidgets.Centre, new Vector2(12f, 0f), warningSize, "HULL CRITICAL", HudStyle.SmallText, new Color(1f, 0.85f, 0.78f), bold: true);
         var group = warning.SceneObject.AddBehaviour<UiGroup>(g => g.BlocksRaycasts = false);
         warning.SceneObject.AddBehaviour<HudPulse>(p =>
         {
