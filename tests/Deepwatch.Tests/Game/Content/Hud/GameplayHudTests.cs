@@ -186,4 +186,22 @@ public class GameplayHudTests
         t.Engine.Screen.RefreshLayout();
         Assert.Equal(new Vector2(960f, 540f), marker.ScreenRect.Center);
     }
+
+    [Fact]
+    public void Fire_button_1_draws_attention_for_a_few_seconds_once_the_tutorial_switches_its_animation_on()
+    {
+        using var t = new TestEngine();
+        var f = new HudFixture(t);
+        var group = f.Screen.controls[2];
+        var halo = group.GetBehaviourInChildren<HudPulse>()!.Group!;
+        t.Step(10);
+        Assert.Equal(0f, halo.Alpha);
+
+        group.GetBehaviour<Animator>()!.Enabled = true;
+        t.Time.TimeScale = 0f;
+        t.RunRealSeconds(0.4);
+        Assert.True(halo.Alpha > 0.5f, "pulses, on real time, while the game is paused");
+        t.RunRealSeconds(6.5);
+        Assert.Equal(0f, halo.Alpha);
+    }
 }

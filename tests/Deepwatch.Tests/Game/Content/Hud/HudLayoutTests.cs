@@ -103,4 +103,25 @@ public class HudLayoutTests
         var fire = t.Engine.Screen.CentreOf("Fire1");
         Assert.True(t.Engine.Screen.Raycast(fire)!.Transform.IsChildOf(pause.Transform));
     }
+
+    [Fact]
+    public void The_end_of_level_blocker_stops_the_hud_but_not_the_popups_shown_over_it()
+    {
+        using var t = new TestEngine();
+        var f = new HudFixture(t);
+        var s = f.Screen;
+        s.ZeroAlphaImage.SetActive(true);
+        t.Step();
+        var screen = t.Engine.Screen;
+        Assert.Same(s.ZeroAlphaImage, screen.Raycast(screen.CentreOf("BtnPause")));
+        Assert.Same(s.ZeroAlphaImage, screen.Raycast(screen.CentreOf("Fire1")));
+
+        s.popups[Deepwatch.Game.Mission.GamePlayScript.FailedPopup].SetActive(true);
+        s.FailedConnectionPopup.SetActive(true);
+        t.Step();
+        Assert.Equal("FailedPopupOk", screen.Raycast(screen.CentreOf("Failed Connection Popup/Panel/FailedPopupOk"))!.Name);
+        s.FailedConnectionPopup.SetActive(false);
+        t.Step();
+        Assert.Equal("ShowRewardedAd", screen.Raycast(screen.CentreOf("Failed Popup/Panel/ShowRewardedAd"))!.Name);
+    }
 }
