@@ -86,11 +86,12 @@ internal static class HudControls
         fillRect.AnchoredPosition = Vector2.Zero;
 
         var handleArea = w.Rect("Lever Handle Area", track.Transform, HudWidgets.Centre, Vector2.Zero, new Vector2(size.X, travel));
+        var labels = new Text?[LeverMax - LeverMin + 1];
         for (int position = LeverMin; position <= LeverMax; position++)
         {
             float y = (position - LeverMin) / (float)(LeverMax - LeverMin) * travel - travel * 0.5f;
             w.Bar("Lever Notch " + position, handleArea.Transform, HudWidgets.Centre, new Vector2(0f, y), new Vector2(44f, 4f), HudStyle.TextDim.WithAlpha(0.7f), 2f);
-            w.Label("Lever Label " + position, group.Transform, HudWidgets.Centre, new Vector2(trackX + size.X * 0.5f + 18f + 60f, trackY + y), new Vector2(120f, 40f),
+            labels[position - LeverMin] = w.Label("Lever Label " + position, group.Transform, HudWidgets.Centre, new Vector2(trackX + size.X * 0.5f + 18f + 60f, trackY + y), new Vector2(120f, 40f),
                 LeverLabels[position - LeverMin], HudStyle.SmallText, position == LeverStart ? HudStyle.Text : HudStyle.TextDim, TextAlignment.MiddleLeft);
         }
         var handle = w.Picture("Lever Handle", handleArea.Transform, new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(size.X + 26f, 56f),
@@ -113,6 +114,14 @@ internal static class HudControls
         });
         var handler = track.SceneObject.AddBehaviour<SliderHandler>(h => h.slider = lever);
         lever.OnValueChanged.Bind(handler, nameof(SliderHandler.SliderValueChanged));
+        group.AddBehaviour<LeverReadout>(r =>
+        {
+            r.Lever = lever;
+            r.Labels = labels;
+            r.FirstPosition = LeverMin;
+            r.Current = HudStyle.Text;
+            r.Other = HudStyle.TextDim;
+        });
         slider = lever;
         return group;
     }

@@ -94,3 +94,61 @@ public sealed class LoadingSpinner : Behaviour
         Ring.FillAmount = growing ? _phase : 2f - _phase;
     }
 }
+
+/// <summary>Fades its group in over a moment each time its object is shown (popups come up while the game is paused, so on real time).</summary>
+public sealed class FadeIn : Behaviour
+{
+    public UiGroup? Group;
+    public float Duration = 0.18f;
+
+    private float _elapsed;
+
+    protected internal override void OnEnable()
+    {
+        _elapsed = 0f;
+        if (Group is not null)
+        {
+            Group.Alpha = Duration > 0f ? 0f : 1f;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (Group is null || Group.Alpha >= 1f)
+        {
+            return;
+        }
+        _elapsed += Engine.Time.UnscaledDeltaTime;
+        Group.Alpha = Duration > 0f ? _elapsed / Duration : 1f;
+    }
+}
+
+/// <summary>Lights the label of the lever's current position and dims the others.</summary>
+public sealed class LeverReadout : Behaviour
+{
+    public Slider? Lever;
+    public Text?[] Labels = [];
+    public float FirstPosition = 1f;
+    public Color Current = Color.White;
+    public Color Other = Color.Gray;
+
+    private float _shown = float.NaN;
+
+    protected internal override void LateUpdate()
+    {
+        if (Lever is null || Lever.Value == _shown)
+        {
+            return;
+        }
+        _shown = Lever.Value;
+        for (int i = 0; i < Labels.Length; i++)
+        {
+            if (Labels[i] is { } label)
+            {
+                bool current = FirstPosition + i == _shown;
+                label.Color = current ? Current : Other;
+                label.Bold = current;
+            }
+        }
+    }
+}

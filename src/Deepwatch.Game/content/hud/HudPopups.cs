@@ -83,7 +83,7 @@ internal static class HudPopups
                 Bound(w, t, screen, content.Secondary[i], new Vector2(x, y - secondary.Y * 0.5f), new Vector2(width, secondary.Y), primary: false);
             }
         }
-        popup.SetActive(false);
+        Hidden(popup);
         return popup;
     }
 
@@ -102,7 +102,7 @@ internal static class HudPopups
             w.Label("Story Text", t, HudWidgets.TopCentre, new Vector2(0f, -270f), new Vector2(size.X - 140f, 200f), text, HudStyle.SmallText, HudStyle.Text);
             Bound(w, t, screen, new PopupAction("BtnOk", "OK"), new Vector2(0f, -size.Y + 48f + 58f), HudLayout.PrimaryButtonSize, primary: true);
         }
-        story.SetActive(false);
+        Hidden(story);
         return story;
     }
 
@@ -122,8 +122,16 @@ internal static class HudPopups
         {
             w.Label("Loading Note", t, HudWidgets.Centre, new Vector2(0f, -120f), new Vector2(900f, 44f), note, HudStyle.SmallText, HudStyle.TextDim);
         }
-        screen.SetActive(false);
+        Hidden(screen);
         return screen;
+    }
+
+    /// <summary>Hidden, and faded in each time it is shown.</summary>
+    private static void Hidden(SceneObject popup)
+    {
+        var group = popup.AddBehaviour<UiGroup>();
+        popup.AddBehaviour<FadeIn>(f => f.Group = group);
+        popup.SetActive(false);
     }
 
     private static void Bound(HudWidgets w, Transform parent, GamePlayScript screen, PopupAction action, Vector2 at, Vector2 size, bool primary) =>

@@ -137,6 +137,8 @@ public class GameplayHudTests
         t.Step();
 
         Assert.Equal(expected, lever.Value);
+        var lit = f.Screen.controls[1].GetBehavioursInChildren<Text>().Where(text => text.Bold).Select(text => text.Value);
+        Assert.Equal(new[] { "ASTERN", "STOP", "AHEAD", "FULL" }[(int)expected - 1], Assert.Single(lit));
         Assert.Equal((expected == 1f, expected == 2f, expected == 3f, expected == 4f), (state.isBack, state.isStop, state.isMoving, state.isFastMoving));
     }
 
@@ -203,5 +205,22 @@ public class GameplayHudTests
         Assert.True(halo.Alpha > 0.5f, "pulses, on real time, while the game is paused");
         t.RunRealSeconds(6.5);
         Assert.Equal(0f, halo.Alpha);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void A_drag_across_the_open_screen_turns_the_camera_and_in_the_first_level_is_the_tutorial_swipe(int level, bool swipe)
+    {
+        using var t = new TestEngine();
+        SavedProgress.SetCurrentLevelNumber(level);
+        _ = new HudFixture(t);
+        var middle = new Vector2(960f, 540f);
+        t.Engine.Screen.PointerDown(ScreenSystem.TestPointer, middle);
+        t.Step();
+        t.MovePointerBy(new Vector2(12f, 0f));
+        Assert.True(t.Virtual.GetAxis("Camera X") > 0f);
+        t.Release();
+        Assert.Equal(swipe, GameManager.Instance.isSwipe);
     }
 }
