@@ -2,6 +2,8 @@ using System.Numerics;
 using Deepwatch.Game.Content.Hud;
 using Deepwatch.Game.Content.Kit;
 using Deepwatch.Game.Mission;
+using Deepwatch.Game.State;
+using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Input;
 using Deepwatch.Platform.Rendering;
@@ -17,6 +19,7 @@ internal static class HudShowcase
 {
     public const string Name = "HudShowcase";
     public const string ViewVariable = "DEEPWATCH_HUD_VIEW";
+    public const int ShownHitPoints = 72;
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, scene => Build(scene));
 
@@ -24,7 +27,7 @@ internal static class HudShowcase
     {
         var engine = scene.Engine;
         engine.Rendering.AmbientColor = new Color(0.2f, 0.32f, 0.4f);
-        SceneKit.MainCamera(engine, new Vector3(0f, 5f, -14f), new Vector3(0f, 1f, 10f), new Color(0.04f, 0.2f, 0.28f));
+        var camera = SceneKit.MainCamera(engine, new Vector3(0f, 5f, -14f), new Vector3(0f, 1f, 10f), new Color(0.04f, 0.2f, 0.28f));
         SceneKit.Sun(engine, new Vector3(60f, 20f, 0f));
         var seabed = engine.CreateObject("Seabed");
         seabed.AddBehaviour<MeshRenderer>(r =>
@@ -36,15 +39,36 @@ internal static class HudShowcase
         var submarine = Shape(engine, PrimitiveType.Capsule, "Submarine", new Vector3(0f, 1.5f, 2f), new Color(0.3f, 0.45f, 0.55f));
         submarine.Transform.Rotation = Platform.Mathematics.MathUtil.Euler(90f, 0f, 0f);
         submarine.Transform.LocalScale = new Vector3(1f, 2.2f, 1f);
+        submarine.Tag = DamageReceiver.PlayerTag;
+        submarine.AddBehaviour<DamageReceiver>(d => d.HP = ShownHitPoints);
         Shape(engine, PrimitiveType.Cube, "Enemy", new Vector3(2.5f, 2f, 22f), new Color(0.6f, 0.2f, 0.12f));
 
+        // The displays as a running level would fill them.
+        SavedProgress.SetCurrentLevelNumber(2);
+        var state = GameManager.Instance;
+        state.TotalEnemy = 10;
+        state.Enemy = 3;
+        state.timeCounter = 167.5f;
+
         var screen = engine.CreateObject("Gameplay Screen").AddBehaviour<GamePlayScript>();
+        var groups = Enumerable.Range(1, 15).Select(i => engine.CreateObject("Level " + i)).ToArray();
+        var controller = engine.CreateObject("Controller").AddBehaviour<Game_Controller>(c =>
+        {
+            c.mainCamera = camera;
+            c.Player = submarine;
+            c.MainCameraParent = camera.SceneObject;
+            c.LPlay = groups;
+            c.levelPositions = groups;
+            c.cameraPosition = groups;
+            c.TotalEnemy = Enumerable.Repeat(10, 15).ToArray();
+        });
         var stories = new string?[15];
         stories[0] = "Sonar picked up a lone hunter near the training range. Learn to steer, reach the two markers, then sink it.";
         var seconds = Enumerable.Repeat(180f, 15).ToArray();
         var parts = GameplayHud.Build(scene, screen, stories, seconds);
+        controller.health = parts.Health;
         parts.MiniMap.Follow(submarine.Transform);
-        parts.Health.filling.FillAmount = 0.72f;
+        parts.Health.filling.FillAmount = ShownHitPoints / 100f;
         screen.enemyCounter.Value = "10 / 3";
         if (engine.FindBehaviour<TimeHandler>(includeInactive: true) is { } clock)
         {

@@ -213,8 +213,7 @@ public class GameplayHudTests
     public void A_drag_across_the_open_screen_turns_the_camera_and_in_the_first_level_is_the_tutorial_swipe(int level, bool swipe)
     {
         using var t = new TestEngine();
-        SavedProgress.SetCurrentLevelNumber(level);
-        _ = new HudFixture(t);
+        _ = new HudFixture(t, level);
         var middle = new Vector2(960f, 540f);
         t.Engine.Screen.PointerDown(ScreenSystem.TestPointer, middle);
         t.Step();

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Deepwatch.Game.Content.Hud;
 using Deepwatch.Game.Mission;
+using Deepwatch.Game.State;
+using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
 using Deepwatch.Tests.Harness;
@@ -18,9 +20,10 @@ internal sealed class HudFixture
         "BtnOk", "BtnPause", "BtnResume", "BtnMenu", "BtnReplay", "BtnNextLevel", "BtnNo", "BtnRateUs", "ShowRewardedAd", "FailedPopupOk",
     ];
 
-    public HudFixture(TestEngine t, IReadOnlyList<string?>? stories = null, IReadOnlyList<float>? seconds = null)
+    public HudFixture(TestEngine t, int level = 2, IReadOnlyList<string?>? stories = null, IReadOnlyList<float>? seconds = null)
     {
         T = t;
+        SavedProgress.SetCurrentLevelNumber(level);
         Stories = stories ?? Enumerable.Range(1, Levels).Select(i => i % 2 == 1 ? "Story of level " + i : null).ToArray();
         Seconds = seconds ?? Enumerable.Range(1, Levels).Select(i => 100f + i).ToArray();
         // Until the screen has all of its operations, binding the missing ones is refused with an error.
@@ -37,14 +40,24 @@ internal sealed class HudFixture
                 group.SetActive(false);
                 return group;
             }).ToArray();
+            // A live submarine, so the health bar has hit points to show rather than a loss to settle.
+            var player = t.Create("Submarine");
+            player.Tag = DamageReceiver.PlayerTag;
+            player.AddBehaviour<DamageReceiver>();
             Screen = t.Create("Screen").AddBehaviour<GamePlayScript>();
+            var rig = t.Create("Camera Rig");
             Controller = t.Create("Controller").AddBehaviour<Game_Controller>(c =>
             {
                 c.mainCamera = camera;
+                c.Player = player;
+                c.MainCameraParent = rig;
+                c.levelPositions = Enumerable.Range(1, Levels).Select(i => t.Create("Start " + i)).ToArray();
+                c.cameraPosition = Enumerable.Range(1, Levels).Select(i => t.Create("Camera Start " + i)).ToArray();
                 c.LPlay = groups;
                 c.TotalEnemy = Enumerable.Repeat(10, Levels).ToArray();
             });
             Parts = GameplayHud.Build(scene, Screen, Stories, Seconds);
+            Controller.health = Parts.Health;
         });
         t.Step();
     }
