@@ -29,7 +29,7 @@ public sealed class HudShowcaseWindowTests : IDisposable
     private static (byte R, byte G, byte B) At((int Width, int Height, byte[] Rgba) picture, Vector2 anchor, Vector2 canvasPoint)
     {
         var (width, height, rgba) = picture;
-        float scale = Canvas.ComputeScaleFactor(width, height, HudLayout.ReferenceSize, 0.5f);
+        float scale = Canvas.ComputeScaleFactor(width, height, HudLayout.ReferenceSize, 1f);
         var canvas = new Vector2(width, height) / scale;
         var p = (anchor * canvas + canvasPoint) * scale;
         int x = (int)MathF.Round(p.X), y = (int)MathF.Round(height - p.Y);

@@ -45,7 +45,11 @@ public static class GameplayHud
         var engine = scene.Engine;
         var w = new HudWidgets(engine);
         var canvasObject = engine.CreateObject(CanvasName);
-        var canvas = canvasObject.AddBehaviour<Canvas>(c => c.ReferenceResolution = HudLayout.ReferenceSize);
+        var canvas = canvasObject.AddBehaviour<Canvas>(c =>
+        {
+            c.ReferenceResolution = HudLayout.ReferenceSize;
+            c.MatchWidthOrHeight = 1f;
+        });
         var root = canvasObject.Transform;
         screen.canvas = canvasObject;
 

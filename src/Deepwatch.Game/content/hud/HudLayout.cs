@@ -6,6 +6,8 @@ namespace Deepwatch.Game.Content.Hud;
 /// Where the gameplay screen's elements sit on the 1920 × 1080 reference canvas: an anchor of the
 /// canvas, the element's centre as an offset from that anchor, and its size, all in canvas units
 /// with Y up. Everything stays at the edges; <see cref="ClearCentre"/> is kept free but for the lock marker.
+/// The canvas scales with the window's height, so the rows keep their heights and the groups at the
+/// two sides move apart on wide windows and together on narrow ones, without meeting down to 4:3.
 /// </summary>
 public static class HudLayout
 {
@@ -19,14 +21,14 @@ public static class HudLayout
     public static readonly Vector2 PauseSize = new(112f, 112f);
 
     public static readonly Vector2 HealthAnchor = HudWidgets.TopLeft;
-    public static readonly Vector2 HealthPosition = new(450f, -92f);
-    public static readonly Vector2 HealthSize = new(520f, 100f);
+    public static readonly Vector2 HealthPosition = new(410f, -92f);
+    public static readonly Vector2 HealthSize = new(440f, 100f);
     public static readonly Vector2 LowHealthPosition = new(450f, -178f);
     public static readonly Vector2 LowHealthSize = new(360f, 52f);
 
-    public static readonly Vector2 ClockAnchor = HudWidgets.TopCentre;
-    public static readonly Vector2 ClockPosition = new(0f, -92f);
-    public static readonly Vector2 ClockSize = new(440f, 100f);
+    public static readonly Vector2 ClockAnchor = HudWidgets.TopRight;
+    public static readonly Vector2 ClockPosition = new(-576f, -92f);
+    public static readonly Vector2 ClockSize = new(400f, 100f);
 
     public static readonly Vector2 MapAnchor = HudWidgets.TopRight;
     public static readonly Vector2 MapPosition = new(-196f, -196f);
@@ -48,13 +50,13 @@ public static class HudLayout
     public static readonly Vector2 FirePosition = new(-214f, 214f);
     public const float FireButton = 212f;
     public const float FireGauge = 262f;
-    public static readonly Vector2 AutoFirePosition = new(-470f, 302f);
+    public static readonly Vector2 AutoFirePosition = new(-440f, 450f);
     public const float AutoFireButton = 150f;
     public const float AutoFireGauge = 190f;
 
     public static readonly Vector2 HintAnchor = HudWidgets.BottomCentre;
     public static readonly Vector2 HintPosition = new(0f, 200f);
-    public static readonly Vector2 HintSize = new(720f, 112f);
+    public static readonly Vector2 HintSize = new(640f, 112f);
 
     public const float LockMarkerSize = 200f;
 

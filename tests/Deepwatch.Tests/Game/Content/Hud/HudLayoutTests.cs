@@ -51,22 +51,35 @@ public class HudLayoutTests
         }
     }
 
-    [Fact]
-    public void The_main_hud_groups_do_not_overlap_each_other()
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(3440, 1440)]
+    public void The_main_hud_groups_stay_on_screen_and_apart_from_each_other_at_any_common_window_shape(int width, int height)
     {
         using var t = new TestEngine();
         var f = new HudFixture(t);
         var s = f.Screen;
+        var warning = f.Parts.Health.lowHealth;
+        warning.SetActive(true);
+        t.Engine.Screen.SetScreenSize(width, height);
         t.Engine.Screen.RefreshLayout();
-        var blocks = new[] { s.controls[0], s.controls[1], s.controls[2], s.controls[3], s.pause, s.healthBar, s.timerEnemyObject, s.map }
-            .Select(o => (o.Name, Rect: o.GetBehaviour<UiRect>()!.CanvasRect)).ToList();
+        var blocks = new[] { s.controls[0], s.controls[1], s.controls[2], s.controls[3], s.pause, s.healthBar, warning, s.timerEnemyObject, s.map }
+            .Select(o => (o.Name, Rect: o.GetBehaviour<UiRect>()!.ScreenRect)).ToList();
+        foreach (var (name, r) in blocks)
+        {
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= width + 0.5f && r.Top <= height + 0.5f, $"{name} at {r} leaves the {width}×{height} window");
+        }
         for (int i = 0; i < blocks.Count; i++)
         {
             for (int j = i + 1; j < blocks.Count; j++)
             {
                 var (a, b) = (blocks[i].Rect, blocks[j].Rect);
-                bool overlaps = a.X < b.Right && a.Right > b.X && a.Y < b.Top && a.Top > b.Y;
-                Assert.False(overlaps, $"{blocks[i].Name} {a} overlaps {blocks[j].Name} {b}");
+                bool overlaps = a.X < b.Right - 0.5f && a.Right > b.X + 0.5f && a.Y < b.Top - 0.5f && a.Top > b.Y + 0.5f;
+                Assert.False(overlaps, $"{blocks[i].Name} {a} overlaps {blocks[j].Name} {b} at {width}×{height}");
             }
         }
     }
