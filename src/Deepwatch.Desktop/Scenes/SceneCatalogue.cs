@@ -5,7 +5,7 @@ namespace Deepwatch.Desktop.Scenes;
 
 /// <summary>
 /// The build's scene list: the game's eight scenes in build order ("0_MainMenu" is index 0), then
-/// the host's own showcase.
+/// the host's own scenes (the showcase, the advertisement cards, the gameplay screen, the hangar).
 /// </summary>
 internal static class SceneCatalogue
 {
@@ -16,5 +16,7 @@ internal static class SceneCatalogue
         GameContent.Register(engine);
         ShowcaseScene.Register(engine);
         AdvertisingShowcase.Register(engine);
+        HudShowcase.Register(engine);
+        HangarScene.Register(engine);
     }
 }

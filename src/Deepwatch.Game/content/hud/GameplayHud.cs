@@ -1,4 +1,5 @@
 using Deepwatch.Game.Mission;
+using Deepwatch.Platform.Audio;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
 using Deepwatch.Platform.Screen;
@@ -18,29 +19,111 @@ public sealed class HudParts
 
     /// <summary>The health bar; the controller's <c>health</c>.</summary>
     public required HealthController Health { get; init; }
+
+    /// <summary>The throttle lever's slider (positions 1 to 4, starting at 2).</summary>
+    public required Slider Lever { get; init; }
 }
 
 /// <summary>
 /// The screen of a gameplay scene on the 1920 × 1080 reference canvas: every field of the gameplay
-/// screen, the controls, gauges, displays and popups.
+/// screen, the controls, gauges, displays and popups. Positions are in <see cref="HudLayout"/>.
 /// </summary>
 public static class GameplayHud
 {
+    public const string CanvasName = "Gameplay Canvas";
+
+    /// <summary>Popup objects by index of the screen's popups (4 is an empty placeholder).</summary>
+    public static IReadOnlyList<string> PopupNames { get; } =
+        ["Pause Popup", "Failed Popup", "Win Popup", "Last Win Popup", "Unused Popup", "Rate Popup"];
+
+    public const string FailedConnectionName = "Failed Connection Popup";
+
     /// <param name="stories">Per level (index level − 1), the story text, or null for none.</param>
     /// <param name="levelSeconds">Per level, the clock's start value in seconds.</param>
     public static HudParts Build(Scene scene, GamePlayScript screen, IReadOnlyList<string?> stories, IReadOnlyList<float> levelSeconds)
     {
-        _ = stories;
-        _ = levelSeconds;
         var engine = scene.Engine;
-        var canvasObject = engine.CreateObject("Gameplay Canvas");
-        var canvas = canvasObject.AddBehaviour<Canvas>();
+        var w = new HudWidgets(engine);
+        var canvasObject = engine.CreateObject(CanvasName);
+        var canvas = canvasObject.AddBehaviour<Canvas>(c =>
+        {
+            c.ReferenceResolution = HudLayout.ReferenceSize;
+            c.MatchWidthOrHeight = 1f;
+        });
+        var root = canvasObject.Transform;
         screen.canvas = canvasObject;
-        var marker = engine.CreateObject("Lock Marker", canvasObject.Transform);
-        var map = engine.CreateObject("Map", canvasObject.Transform);
+
+        // Back to front: the camera area behind everything, then the HUD, the end-of-level blocker,
+        // the popups, the stories, the failed-connection notice over the failure popup, the loading screens.
+        HudControls.SwipeArea(w, root);
+        var lockMarker = HudDisplays.LockMarker(w, root);
+
+        var mobile = w.Fill("Mobile Controls", root).SceneObject;
+        screen.MobileControls = mobile;
+        var lever = default(Slider)!;
+        screen.controls =
+        [
+            HudControls.Stick(w, mobile.Transform),
+            HudControls.Lever(w, mobile.Transform, out lever),
+            HudControls.FireButton(w, mobile.Transform),
+            HudControls.AutoFireButton(w, mobile.Transform),
+        ];
+        screen.indications = HudDisplays.Indications(w, root);
+
+        screen.pause = HudDisplays.PauseButton(w, root, screen).SceneObject;
+        var health = HudDisplays.HealthBar(w, root, out var healthBar);
+        screen.healthBar = healthBar;
+        screen.timerEnemyObject = HudDisplays.ClockAndCounter(w, root, screen, levelSeconds);
+        var miniMap = HudDisplays.Map(w, root, out var map);
         screen.map = map;
-        var miniMap = engine.CreateObject("Mini Map", map.Transform).AddBehaviour<MiniMap>();
-        var health = engine.CreateObject("Health Bar", canvasObject.Transform).AddBehaviour<HealthController>();
-        return new HudParts { Canvas = canvas, LockMarker = marker, MiniMap = miniMap, Health = health };
+        screen.toturials = HudDisplays.Hints(w, root);
+
+        var blocker = w.Cover("ZeroAlphaImage", root, Color.Clear, blocks: true).SceneObject;
+        blocker.SetActive(false);
+        screen.ZeroAlphaImage = blocker;
+
+        screen.popups =
+        [
+            HudPopups.Build(w, root, screen, PopupNames[GamePlayScript.PausePopup], HudPopups.Pause),
+            HudPopups.Build(w, root, screen, PopupNames[GamePlayScript.FailedPopup], HudPopups.Failed),
+            HudPopups.Build(w, root, screen, PopupNames[GamePlayScript.WinPopup], HudPopups.Won),
+            HudPopups.Build(w, root, screen, PopupNames[GamePlayScript.LastLevelWinPopup], HudPopups.LastWon),
+            Placeholder(w, root, PopupNames[4]),
+            HudPopups.Build(w, root, screen, PopupNames[GamePlayScript.RateUsPopup], HudPopups.RateUs),
+        ];
+
+        var storyObjects = new SceneObject[stories.Count];
+        for (int i = 0; i < storyObjects.Length; i++)
+        {
+            storyObjects[i] = HudPopups.Story(w, root, screen, i + 1, stories[i]);
+        }
+        screen.stories = storyObjects;
+
+        screen.FailedConnectionPopup = HudPopups.Build(w, root, screen, FailedConnectionName, HudPopups.FailedConnection);
+        screen.loading = HudPopups.Loading(w, root, "Loading", null);
+        screen.loadingAd = HudPopups.Loading(w, root, "Loading Ad", "A short advertisement comes first");
+        screen.click = ClickSound(engine, root);
+
+        return new HudParts { Canvas = canvas, LockMarker = lockMarker, MiniMap = miniMap, Health = health, Lever = lever };
+    }
+
+    private static SceneObject Placeholder(HudWidgets w, Transform root, string name)
+    {
+        var placeholder = w.Fill(name, root).SceneObject;
+        placeholder.SetActive(false);
+        return placeholder;
+    }
+
+    /// <summary>A short, soft click for the buttons; heard even while the game's audio is paused.</summary>
+    private static AudioSource ClickSound(Engine engine, Transform root)
+    {
+        var clip = AudioClip.Tone("Button Click", 1500f, 0.045f, Waveform.Sine, new AudioEnvelope(0.001f, 0.03f, 0f, 0.012f), 0.35f);
+        return engine.CreateObject("Click Sound", root).AddBehaviour<AudioSource>(a =>
+        {
+            a.Clip = clip;
+            a.PlayOnAwake = false;
+            a.IgnoreGlobalPause = true;
+            a.Volume = 0.8f;
+        });
     }
 }
