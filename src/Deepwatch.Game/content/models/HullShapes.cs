@@ -152,13 +152,13 @@ internal static class HullShapes
     public static Mesh Lamp(string name)
     {
         var shape = new ShapeBuilder();
-        var profile = new Vector2[7];
+        var profile = new Vector2[5];
         for (int k = 0; k < profile.Length; k++)
         {
             float a = MathF.PI * k / (profile.Length - 1);
             profile[k] = new Vector2(-MathF.Cos(a) * 0.5f, MathF.Sin(a) * 0.5f);
         }
-        shape.Lathe(profile, 10, Vector2.One, Color.White);
+        shape.Lathe(profile, 8, Vector2.One, Color.White);
         return shape.ToMesh(name);
     }
 
