@@ -1,7 +1,9 @@
 using System.Numerics;
+using Deepwatch.Game.Content.Audio;
 using Deepwatch.Game.Content.Effects;
 using Deepwatch.Game.Content.Kit;
 using Deepwatch.Game.Content.Models;
+using Deepwatch.Platform.Audio;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Rendering;
@@ -52,6 +54,7 @@ internal static class HangarScene
             Silhouettes(engine);
             return;
         }
+        Sounds(engine);
         var explosion = Models.Explosion(engine, stage.Transform);
         explosion.Transform.LocalPosition = new Vector3(9f, -4f, -9f);
         explosion.AddBehaviour<Replay>(r => r.Every = 3f);
@@ -65,6 +68,23 @@ internal static class HangarScene
                 renderer.SceneObject.AddBehaviour<Spinner>(s => s.DegreesPerSecond = new Vector3(0f, 0f, 240f));
             }
         }
+    }
+
+    /// <summary>The sea's bed of sound under everything, a sonar ping now and then.</summary>
+    private static void Sounds(Engine engine)
+    {
+        engine.CreateObject(AudioSystem.BackgroundSoundName).AddBehaviour<AudioSource>(a =>
+        {
+            a.Clip = GameSounds.AmbientBed;
+            a.Loop = true;
+            a.Volume = 0.7f;
+        });
+        var sonar = engine.CreateObject("Sonar").AddBehaviour<AudioSource>(a =>
+        {
+            a.Clip = GameSounds.SonarPing;
+            a.Volume = 0.5f;
+        });
+        sonar.SceneObject.AddBehaviour<Replay>(r => r.Every = 7f);
     }
 
     /// <summary>Models side by side along X, bows to the right, each turned a little towards the camera.</summary>
