@@ -19,11 +19,13 @@ internal static class EffectModels
 
     private readonly record struct Burst(string Name, int Count, float Seconds, float Size, float Speed, float Lifetime, float Cone, float Gravity, float Radius, Color Color, bool Bubbles = false, bool Upwards = false);
 
+    // In drawing order: the murk behind, the fire in it, the hot core and the flash on top.
     private static readonly Burst[] ExplosionParts =
     [
+        new("Smoke", 14, 0.1f, 1.9f, 1.1f, 1.4f, 180f, -0.02f, 0.6f, new Color(0.16f, 0.2f, 0.22f, 0.4f)),
+        new("Fire", 26, 0.06f, 1.4f, 2.6f, 0.6f, 180f, 0f, 0.4f, new Color(1f, 0.45f, 0.1f, 0.9f)),
+        new("Core", 10, 0.05f, 1.1f, 1.2f, 0.45f, 180f, 0f, 0.2f, new Color(1f, 0.85f, 0.45f, 0.95f)),
         new("Flash", 6, 0.03f, 4.2f, 0.6f, 0.22f, 180f, 0f, 0.2f, new Color(1f, 0.92f, 0.7f, 0.95f)),
-        new("Fire", 26, 0.06f, 1.5f, 2.6f, 0.55f, 180f, 0f, 0.4f, new Color(1f, 0.5f, 0.14f, 0.9f)),
-        new("Smoke", 14, 0.1f, 1.8f, 1.2f, 1.3f, 180f, -0.02f, 0.6f, new Color(0.12f, 0.14f, 0.16f, 0.55f)),
         new("Debris", 18, 0.04f, 0.22f, 4.5f, 1.1f, 180f, 0.35f, 0.3f, new Color(0.12f, 0.1f, 0.09f)),
         new("Bubbles", 70, 1.4f, 0.32f, 1.2f, 2.8f, 70f, -0.08f, 0.9f, new Color(0.8f, 0.93f, 1f, 0.7f), Bubbles: true, Upwards: true),
     ];

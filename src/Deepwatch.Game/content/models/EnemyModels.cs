@@ -70,7 +70,7 @@ internal static class EnemyModels
         eye.LocalScale = new Vector3(0.3f, 0.2f, 0.22f);
         Propeller(engine, root, form, blades: 4, radius: 0.45f);
         // The launchers' muzzles, at the front of the pods.
-        Launchers(engine, root, PodX, 0f, PodZ + PodLength * 0.5f + 0.05f);
+        Launchers(engine, root, PodX, PodY, PodZ + PodLength * 0.5f + 0.05f);
         ModelParts.Stern(engine, root, form.SternZ - 0.5f);
         ModelParts.Mount(engine, Models.BarMount, root, new Vector3(0f, 1.7f, 0f));
     }
@@ -116,10 +116,11 @@ internal static class EnemyModels
         return shape.ToMesh("Hunter Hull");
     }
 
-    private const float PodX = 1.35f;
-    private const float PodZ = 0.3f;
-    private const float PodLength = 2.6f;
-    private const float PodRadius = 0.3f;
+    private const float PodX = 1.4f;
+    private const float PodY = -0.2f;
+    private const float PodZ = 0.55f;
+    private const float PodLength = 3.2f;
+    private const float PodRadius = 0.36f;
 
     // The gunboat: a wide, flat hull with a launcher pod on a stub wing at each side and a squat bridge.
     private static Mesh GunboatMesh()
@@ -132,13 +133,14 @@ internal static class EnemyModels
             float x = side * PodX;
             float back = PodZ - PodLength * 0.5f;
             float front = PodZ + PodLength * 0.5f;
-            shape.Placement = Matrix4x4.CreateTranslation(x, 0f, 0f);
+            shape.Placement = Matrix4x4.CreateTranslation(x, PodY, 0f);
             // The pod's casing, open at the front, and the dark bore inside it.
-            shape.Lathe([new(back - 0.3f, 0f), new(back, PodRadius * 0.8f), new(back + 0.3f, PodRadius), new(front, PodRadius), new(front, PodRadius * 0.62f)], 10, Vector2.One, Rust);
-            shape.Lathe([new(front, PodRadius * 0.62f), new(front - 0.3f, PodRadius * 0.5f), new(front - 0.32f, 0f)], 8, Vector2.One, Bore);
-            shape.Block(new Vector3(x * 0.6f, 0f, PodZ - 0.2f), new Vector3(PodX * 0.9f, 0.1f, 1.1f), Dark);
+            shape.Lathe([new(back - 0.3f, 0f), new(back, PodRadius * 0.8f), new(back + 0.3f, PodRadius), new(front - 0.35f, PodRadius), new(front - 0.3f, PodRadius * 1.15f), new(front, PodRadius * 1.15f), new(front, PodRadius * 0.7f)], 10, Vector2.One, Rust);
+            shape.Lathe([new(front, PodRadius * 0.7f), new(front - 0.3f, PodRadius * 0.6f), new(front - 0.32f, 0f)], 8, Vector2.One, Bore);
+            shape.Placement = Matrix4x4.Identity;
+            shape.Block(new Vector3(x * 0.6f, PodY * 0.5f, PodZ - 0.4f), new Vector3(PodX * 0.9f, 0.1f, 1.3f), Dark);
             // A rudder on top of each pod's tail.
-            shape.Placement = Matrix4x4.CreateTranslation(x, PodRadius * 0.8f, back + 0.35f);
+            shape.Placement = Matrix4x4.CreateTranslation(x, PodY + PodRadius * 0.8f, back + 0.35f);
             shape.Fin(0.6f, 0.35f, 0.5f, 0.2f, 0.06f, Dark);
             shape.Placement = Matrix4x4.Identity;
         }

@@ -43,8 +43,8 @@ internal static class ModelSkins
         }
         if (paint.Number > 0)
         {
-            // On the right flank the number reads towards the bow with v growing downwards; on the
-            // left it is seen from the other side, so it is turned half round.
+            // On the right flank the number reads towards the bow; on the left it is seen from the
+            // other side, so it is turned half round.
             int at = (int)(PaintedWidth * 0.62f);
             Digits(texture, paint.Number, at, Height / 4 - 5, flipped: false, paint.Line);
             Digits(texture, paint.Number, at, Height * 3 / 4 - 5, flipped: true, paint.Line);

@@ -76,14 +76,14 @@ internal static class SubmarineDesigns
 
         // 3: the heavy boat, broad and deep, tall sail aft, bow planes on the hull, twin screws.
         new(3, new HullShapes.HullForm(6.0f, 0.72f, new Vector2(1.08f, 0.92f), Tail: 1.5f, Nose: 0.9f, Point: 0.35f),
-            SailZ: -0.5f, SailHeight: 0.95f, SailChord: 1.3f, SailWidth: 0.4f, FinLayout.Cruciform, FinSpan: 0.55f, BowPlanes.Hull,
+            SailZ: -1.05f, SailHeight: 0.95f, SailChord: 1.3f, SailWidth: 0.4f, FinLayout.Cruciform, FinSpan: 0.55f, BowPlanes.Hull,
             PropellerStyle.Twin, Blades: 4,
             new ModelSkins.Paint(new Color(0.84f, 0.87f, 0.88f), new Color(0.30f, 0.34f, 0.37f), Cyan, Ink, 3, Stripe: 0.88f, Band: 0.3f),
             new Color(0.7f, 0.74f, 0.76f)),
 
         // 4: the stubby one, short and round, tall narrow sail with its own planes, X tail, a big screw.
         new(4, new HullShapes.HullForm(5.0f, 0.7f, new Vector2(1f, 1f), Tail: 1.5f, Nose: 1.2f, Point: 0.45f),
-            SailZ: 0.4f, SailHeight: 1.05f, SailChord: 0.85f, SailWidth: 0.3f, FinLayout.X, FinSpan: 0.7f, BowPlanes.Sail,
+            SailZ: 0.85f, SailHeight: 1.05f, SailChord: 0.85f, SailWidth: 0.3f, FinLayout.X, FinSpan: 0.7f, BowPlanes.Sail,
             PropellerStyle.Single, Blades: 4,
             new ModelSkins.Paint(new Color(0.33f, 0.56f, 0.58f), new Color(0.12f, 0.22f, 0.25f), Cyan, Ink, 4, Stripe: 0.14f, Band: 0.6f),
             new Color(0.2f, 0.38f, 0.4f)),

@@ -70,7 +70,7 @@ internal static class SubmarineModels
                 HullShapes.Planes(shape, new Vector3(form.Radius * form.Section.X * 0.9f, deck * 0.1f, planeZ), 0.55f, 0.3f, form.Radius * 0.8f, 0.12f, design.Trim);
                 break;
             case BowPlanes.Sail:
-                HullShapes.Planes(shape, new Vector3(design.SailWidth * 0.4f, deck * 0.6f + design.SailHeight * 0.75f, design.SailZ + design.SailChord * 0.1f), 0.4f, 0.22f, form.Radius * 0.75f, 0.08f, design.Trim);
+                HullShapes.Planes(shape, new Vector3(design.SailWidth * 0.4f, deck * 0.6f + design.SailHeight * 0.75f, design.SailZ + design.SailChord * 0.1f), 0.5f, 0.26f, form.Radius * 0.95f, 0.1f, design.Trim);
                 break;
         }
 
