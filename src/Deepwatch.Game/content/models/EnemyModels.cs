@@ -25,7 +25,7 @@ internal static class EnemyModels
     public static SceneObject Build(Engine engine, EnemyKind kind, Transform? parent)
     {
         var cache = ModelCache.Of(engine);
-        var material = cache.Surface("Enemy Hull", () => ModelSkins.Hull("Enemy Skin", Paint));
+        var material = cache.Hull(engine, "Enemy Hull", () => ModelSkins.Hull("Enemy Skin", Paint));
         var root = engine.CreateObject(kind + " Model", parent);
         var mesh = cache.Mesh(kind + " Hull", () => HullMesh(kind));
         ModelParts.Renderer(engine, "Hull", root.Transform, mesh, material);

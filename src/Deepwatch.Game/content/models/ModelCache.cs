@@ -1,3 +1,4 @@
+using Deepwatch.Game.Content.Effects;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
 
@@ -46,6 +47,23 @@ internal sealed class ModelCache
     /// <summary>A plain lit material whose colour comes from the vertices (and the skin, if any).</summary>
     public Material Surface(string name, Func<Texture2D>? skin = null) =>
         Material(name, () => new Material(Platform.Rendering.Material.DefaultShader) { MainTexture = skin?.Invoke() ?? WhiteSkin() });
+
+    /// <summary>
+    /// A hull's material: its skin lit as usual, with the sea's caustic light projected onto its
+    /// upper faces. The first caustic frame stands still until a caustics projector in the scene
+    /// plays the rest on this material; a moving hull already sees the light slide over it.
+    /// </summary>
+    public Material Hull(Engine engine, string name, Func<Texture2D> skin) =>
+        Material(name, () =>
+        {
+            var material = EffectMaterials.Caustics(CausticsSequence.Shared(engine), skin(), Color.White, HullCausticsTiling);
+            material.EmissionColor = HullCaustics;
+            return material;
+        });
+
+    private const float HullCausticsTiling = 0.16f;
+
+    private static readonly Color HullCaustics = new(0.22f, 0.32f, 0.34f);
 
     /// <summary>A material that glows in its colour whatever the light.</summary>
     public Material Glow(string name, Color color) =>

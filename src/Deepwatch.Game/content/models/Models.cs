@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
+using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Game.Content.Models;
 
@@ -60,12 +61,18 @@ public static class Models
     public const float ImpactLifetime = EffectModels.ImpactSeconds;
 
     /// <summary>
-    /// Submarine 1 to 5 (numbers outside are clamped): about 6 units long along Z, centred on the
-    /// origin. "Stern" faces aft; the propeller sits on "Propeller" at the tail.
+    /// Submarine 1 to 5 (a number outside is logged and the nearest one built): about 6 units long
+    /// along Z, centred on the origin. "Stern" faces aft; the propeller sits on "Propeller" at the tail.
     /// </summary>
     public static SceneObject Submarine(Engine engine, int submarine, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        if (submarine is < 1 or > SubmarineCount)
+        {
+            int nearest = Math.Clamp(submarine, 1, SubmarineCount);
+            engine.Log.LogWarning("There is no submarine {Submarine}; building submarine {Nearest} instead", submarine, nearest);
+            submarine = nearest;
+        }
         return SubmarineModels.Build(engine, submarine, parent);
     }
 

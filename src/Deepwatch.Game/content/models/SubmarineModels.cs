@@ -14,7 +14,7 @@ internal static class SubmarineModels
         var cache = ModelCache.Of(engine);
         string key = "Submarine " + design.Number;
         var hullMesh = cache.Mesh(key + " Hull", () => HullMesh(design));
-        var hullMaterial = cache.Surface(key + " Hull", () => ModelSkins.Hull(key + " Skin", design.Paint));
+        var hullMaterial = cache.Hull(engine, key + " Hull", () => ModelSkins.Hull(key + " Skin", design.Paint));
         var propellerMesh = cache.Mesh(PropellerKey(design), () => PropellerMesh(design));
         var trim = cache.Surface(ModelParts.TrimMaterial);
 

@@ -3,6 +3,7 @@ using Deepwatch.Game.Content.Models;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
 using Deepwatch.Tests.Harness;
+using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Tests.Game.Content.Models;
 
@@ -183,6 +184,19 @@ public class ModelTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(9, 5)]
+    public void A_submarine_number_out_of_range_is_logged_and_the_nearest_built(int asked, int built)
+    {
+        using var t = new TestEngine();
+        t.Load(_ => { });
+        var root = Models.Submarine(t.Engine, asked);
+        Assert.Contains(t.Log.AtLeast(LogLevel.Warning), e => e.Message.Contains("no submarine " + asked, StringComparison.Ordinal));
+        Assert.Equal("Submarine " + built + " Model", root.Name);
+        Assert.Same(Models.Submarine(t.Engine, built).GetBehaviourInChildren<MeshRenderer>()!.Mesh, root.GetBehaviourInChildren<MeshRenderer>()!.Mesh);
+    }
+
     [Fact]
     public void Enemies_glow_warm_and_submarines_cool_from_one_small_light_each()
     {
@@ -192,7 +206,8 @@ public class ModelTests
             .Concat(Enum.GetValues<EnemyKind>().Select(k => (Root: Models.Enemy(t.Engine, k), Hostile: true)));
         foreach (var (root, hostile) in craft)
         {
-            var glowing = root.GetBehavioursInChildren<MeshRenderer>().Where(r => r.SharedMaterial!.EmissionEnabled).ToList();
+            // Hulls take the caustic light on their emission; a light glows in a colour of its own.
+            var glowing = root.GetBehavioursInChildren<MeshRenderer>().Where(r => r.SharedMaterial!.EmissionEnabled && r.SharedMaterial.EmissionMap is null).ToList();
             Assert.Single(glowing);
             var glow = glowing[0].SharedMaterial!.EmissionColor;
             Assert.True(hostile ? glow.R > glow.B + 0.5f : glow.B > glow.R + 0.5f, $"{root.Name} glows {glow}");
