@@ -38,7 +38,7 @@ public static class Models
     /// <summary>Child with the propeller; it turns about its local Z.</summary>
     public const string Propeller = "Propeller";
 
-    /// <summary>Child at the stern where bubbles and the wash come out.</summary>
+    /// <summary>Child behind the propeller where bubbles and the wash come out, turned so its +Z points aft.</summary>
     public const string Stern = "Stern";
 
     /// <summary>Children where missiles leave: "Launcher L" and "Launcher R" (a turret has one, "Launcher L").</summary>
