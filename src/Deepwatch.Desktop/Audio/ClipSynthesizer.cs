@@ -5,9 +5,10 @@ namespace Deepwatch.Desktop.Audio;
 /// <summary>
 /// Renders a sound's descriptor into 16-bit mono PCM: no sound files ship with the game. Tones
 /// and sweeps take their waveform, noise is low-passed at its cut-off, a hum is a drone of
-/// harmonics; each is shaped by its envelope (attack, decay to the sustain level, release at the
-/// end) and peaks at its amplitude. Deterministic for a seed; a hum's ends join without a click,
-/// so it loops.
+/// harmonics, bubbles are scattered rising blips, a layered clip mixes its parts; each is shaped
+/// by its envelope (attack, decay to the sustain level, release at the end) and peaks at its
+/// amplitude. Deterministic for a seed; a seamless clip's ends (a hum's always) join without a
+/// click, so it loops.
 /// </summary>
 internal static class ClipSynthesizer
 {
@@ -27,12 +28,19 @@ internal static class ClipSynthesizer
         {
             throw new ArgumentException($"Sound \"{clip.Name}\" is a file, not a descriptor to synthesise.", nameof(clip));
         }
-        int count = Math.Max(1, (int)MathF.Round(Math.Min(clip.Duration, MaxSeconds) * sampleRate));
-        // A hum is made a little longer, then its overhang is folded over its start.
-        int overhang = clip.Kind == AudioClipKind.Hum ? Math.Min(count / 4, (int)(0.05f * sampleRate)) : 0;
+        int count = Samples(clip.Duration, sampleRate);
+        // A seamless clip is made a little longer, then its overhang is folded over its start.
+        int overhang = clip.Seamless ? Math.Min(count / 4, (int)(0.05f * sampleRate)) : 0;
+        return ToPcm(Render(clip, sampleRate, seed, count, overhang));
+    }
+
+    private static int Samples(float seconds, float rate) => Math.Max(1, (int)MathF.Round(Math.Min(seconds, MaxSeconds) * rate));
+
+    /// <summary>A clip's samples, peaking at its amplitude and shaped by its envelope, <paramref name="count"/> long.</summary>
+    private static float[] Render(AudioClip clip, float rate, int seed, int count, int overhang)
+    {
         var signal = new float[count + overhang];
         var noise = new Noise(seed);
-        float rate = sampleRate;
         switch (clip.Kind)
         {
             case AudioClipKind.Tone:
@@ -45,6 +53,12 @@ internal static class ClipSynthesizer
             case AudioClipKind.Hum:
                 Hum(signal, rate, clip.Frequency, noise);
                 break;
+            case AudioClipKind.Bubbles:
+                Bubbles(signal, rate, clip.Frequency, clip.Density, count, noise);
+                break;
+            case AudioClipKind.Layered:
+                Mix(signal, rate, clip.Layers, count, seed);
+                break;
         }
         if (overhang > 1)
         {
@@ -53,8 +67,74 @@ internal static class ClipSynthesizer
         var body = signal.AsSpan(0, count);
         Normalise(body, clip.Amplitude);
         ApplyEnvelope(body, rate, clip.Envelope);
-        return ToPcm(body);
+        return overhang == 0 ? signal : body.ToArray();
     }
+
+    /// <summary>
+    /// Adds each layer at its start and gain. A layer that runs to the end of the mix runs on into
+    /// its overhang, so a seamless mix folds real sound over its start rather than silence.
+    /// </summary>
+    private static void Mix(float[] s, float rate, IReadOnlyList<AudioLayer> layers, int count, int seed)
+    {
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var layer = layers[i];
+            int start = (int)MathF.Round(layer.Start * rate);
+            if (start >= s.Length)
+            {
+                continue;
+            }
+            int length = Samples(layer.Clip.Duration, rate);
+            if (start + length >= count)
+            {
+                length = s.Length - start;
+            }
+            var part = Render(layer.Clip, rate, seed * 31 + i + 1, length, 0);
+            for (int j = 0; j < length; j++)
+            {
+                s[start + j] += part[j] * layer.Gain;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Bubbles at random times, thinning from the full density to a fifth of it by the end; each
+    /// a short sine blip that rises in pitch as it dies away, smaller bubbles higher and shorter.
+    /// </summary>
+    private static void Bubbles(float[] s, float rate, float frequency, float density, int count, Noise noise)
+    {
+        float seconds = count / rate;
+        double time = 0;
+        while (true)
+        {
+            float thinning = MathF.Max(0.2f, 1f - 0.8f * (float)(time / seconds));
+            time += -Math.Log(1.0 - 0.999 * Unit(noise)) / (density * thinning);
+            if (time >= seconds)
+            {
+                return;
+            }
+            float size = Unit(noise);
+            float pitch = frequency * (0.6f + 0.9f * size);
+            float life = 0.05f - 0.035f * size;
+            Blip(s, (int)(time * rate), rate, pitch, life, 0.4f + 0.6f * Unit(noise));
+        }
+    }
+
+    private static void Blip(float[] s, int start, float rate, float pitch, float life, float gain)
+    {
+        int length = Math.Min(s.Length - start, (int)(life * rate));
+        float attack = 0.001f * rate;
+        double phase = 0;
+        for (int k = 0; k < length; k++)
+        {
+            float t = k / (float)length;
+            phase += pitch * (1f + 0.7f * t) / rate;
+            float level = MathF.Min(1f, k / attack) * MathF.Exp(-4f * t) * (1f - t);
+            s[start + k] += gain * level * MathF.Sin(2f * MathF.PI * (float)(phase - Math.Floor(phase)));
+        }
+    }
+
+    private static float Unit(Noise noise) => (noise.Next() + 1f) * 0.5f;
 
     // Phase is accumulated, so a sweep glides without jumps; a steady tone is the case from == to.
     private static void Oscillate(float[] s, float rate, float from, float to, Waveform waveform)

@@ -17,7 +17,19 @@ public enum AudioClipKind
 
     /// <summary>A sound file of the game's content, loaded by the host.</summary>
     File,
+
+    /// <summary>
+    /// A stream of bubbles: short blips that rise in pitch, scattered round <see cref="AudioClip.Frequency"/>,
+    /// <see cref="AudioClip.Density"/> a second at the start and thinning out towards the end.
+    /// </summary>
+    Bubbles,
+
+    /// <summary>Several synthesised clips mixed, each from its own start time and at its own gain (<see cref="AudioClip.Layers"/>).</summary>
+    Layered,
 }
+
+/// <summary>One part of a layered clip: a synthesised clip starting some seconds in, at a gain (0–1).</summary>
+public readonly record struct AudioLayer(AudioClip Clip, float Start = 0f, float Gain = 1f);
 
 public enum Waveform
 {
@@ -75,6 +87,15 @@ public sealed class AudioClip
     /// <summary>Peak level of the synthesised wave, 0–1.</summary>
     public float Amplitude { get; private init; } = 0.8f;
 
+    /// <summary>For <see cref="AudioClipKind.Bubbles"/>: bubbles a second at the start.</summary>
+    public float Density { get; private init; }
+
+    /// <summary>For <see cref="AudioClipKind.Layered"/>: the parts mixed; empty otherwise.</summary>
+    public IReadOnlyList<AudioLayer> Layers { get; private init; } = [];
+
+    /// <summary>Made to loop: the end runs on into the start without a step (a hum always is).</summary>
+    public bool Seamless { get; private init; }
+
     /// <summary>For <see cref="AudioClipKind.File"/>: the path under the game's content folder, with '/' separators.</summary>
     public string? FilePath { get; private init; }
 
@@ -114,7 +135,54 @@ public sealed class AudioClip
             EndFrequency = frequency,
             Envelope = AudioEnvelope.Flat,
             Amplitude = CheckAmplitude(name, amplitude),
+            Seamless = true,
         };
+
+    /// <summary>Bubbles round a pitch, <paramref name="density"/> a second at first, fewer as the clip goes on.</summary>
+    public static AudioClip Bubbles(string name, float frequency, float duration, float density, AudioEnvelope? envelope = null, float amplitude = 0.6f) =>
+        new(name, AudioClipKind.Bubbles, duration)
+        {
+            Frequency = CheckFrequency(name, frequency),
+            EndFrequency = frequency,
+            Density = float.IsFinite(density) && density > 0f ? density : throw new ArgumentOutOfRangeException(nameof(density), density, $"Sound \"{name}\" needs a positive number of bubbles a second."),
+            Envelope = CheckEnvelope(name, envelope ?? AudioEnvelope.Flat),
+            Amplitude = CheckAmplitude(name, amplitude),
+        };
+
+    /// <summary>
+    /// Synthesised clips mixed into one, as long as the last of them runs, its peak scaled to the
+    /// amplitude. A seamless mix is made to loop: every part is too long by a little and folded over
+    /// the start. Files and other mixes cannot be parts.
+    /// </summary>
+    public static AudioClip Layered(string name, float amplitude, bool seamless, params AudioLayer[] layers)
+    {
+        ArgumentNullException.ThrowIfNull(layers);
+        if (layers.Length == 0)
+        {
+            throw new ArgumentException($"Sound \"{name}\" needs at least one layer.", nameof(layers));
+        }
+        float end = 0f;
+        foreach (var layer in layers)
+        {
+            if (layer.Clip is null || layer.Clip.Kind is AudioClipKind.File or AudioClipKind.Layered)
+            {
+                throw new ArgumentException($"Sound \"{name}\": each layer must be a synthesised clip of its own, not a file or another mix.", nameof(layers));
+            }
+            if (!float.IsFinite(layer.Start) || layer.Start < 0f || !float.IsFinite(layer.Gain) || layer.Gain is < 0f or > 1f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(layers), layer, $"Sound \"{name}\": a layer starts at a time of 0 or more, at a gain from 0 to 1.");
+            }
+            end = MathF.Max(end, layer.Start + layer.Clip.Duration);
+        }
+        return new AudioClip(name, AudioClipKind.Layered, end)
+        {
+            Frequency = layers[0].Clip.Frequency,
+            EndFrequency = layers[0].Clip.EndFrequency,
+            Amplitude = CheckAmplitude(name, amplitude),
+            Layers = [.. layers],
+            Seamless = seamless,
+        };
+    }
 
     /// <summary>
     /// A content file, by a relative path inside the content folder; rooted paths and ".." are

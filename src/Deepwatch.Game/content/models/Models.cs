@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
+using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Game.Content.Models;
 
@@ -27,16 +28,17 @@ public enum MissileKind
 }
 
 /// <summary>
-/// The visual models of the game, made in code. Each builder makes an object tree of renderers only
-/// (no behaviours, no colliders) under <c>parent</c>, facing +Z, and names the mount points that the
-/// templates hang behaviour on.
+/// The visual models of the game, made in code. Each builder makes an object tree of renderers and
+/// particle emitters only (no behaviours, no colliders) under <c>parent</c>, facing +Z, and names
+/// the mount points that the templates hang behaviour on. Meshes and materials are made once per
+/// engine and shared by every build, so many craft of one kind draw as one instanced batch.
 /// </summary>
 public static class Models
 {
     /// <summary>Child with the propeller; it turns about its local Z.</summary>
     public const string Propeller = "Propeller";
 
-    /// <summary>Child at the stern where bubbles and the wash come out.</summary>
+    /// <summary>Child behind the propeller where bubbles and the wash come out, turned so its +Z points aft.</summary>
     public const string Stern = "Stern";
 
     /// <summary>Children where missiles leave: "Launcher L" and "Launcher R" (a turret has one, "Launcher L").</summary>
@@ -46,40 +48,62 @@ public static class Models
     /// <summary>Child above the hull where a health bar sits.</summary>
     public const string BarMount = "Bar Mount";
 
-    /// <summary>Submarine 1 to 5: about 6 units long along Z, centred on the origin.</summary>
-    public static SceneObject Submarine(Engine engine, int submarine, Transform? parent = null) =>
-        Placeholder(engine, "Submarine " + submarine + " Model", parent, new Vector3(1.4f, 1.4f, 6f), new Color(0.25f, 0.8f, 0.9f));
+    /// <summary>Child of a missile with its trail emitters (light, and bubbles under it), pointing aft.</summary>
+    public const string Trail = "Trail";
 
-    /// <summary>An enemy craft of the kind: 4 to 7 units long.</summary>
-    public static SceneObject Enemy(Engine engine, EnemyKind kind, Transform? parent = null) =>
-        Placeholder(engine, kind + " Model", parent, new Vector3(2f, 1.2f, 5f), new Color(0.8f, 0.3f, 0.15f));
+    /// <summary>How many submarines there are models for.</summary>
+    public const int SubmarineCount = 5;
 
-    /// <summary>A missile of the kind, about 1.2 units long, with its trail.</summary>
-    public static SceneObject Missile(Engine engine, MissileKind kind, Transform? parent = null) =>
-        Placeholder(engine, kind + " Missile Model", parent, new Vector3(0.25f, 0.25f, 1.2f), Color.White);
+    /// <summary>Seconds until every particle of an explosion has died: when its object can go.</summary>
+    public const float ExplosionLifetime = EffectModels.ExplosionSeconds;
 
-    /// <summary>An explosion effect: a flash and debris, about 4 units across, that plays once on creation.</summary>
-    public static SceneObject Explosion(Engine engine, Transform? parent = null) =>
-        Placeholder(engine, "Explosion Model", parent, new Vector3(3f, 3f, 3f), new Color(1f, 0.6f, 0.2f));
+    /// <summary>Seconds until every particle of an impact has died.</summary>
+    public const float ImpactLifetime = EffectModels.ImpactSeconds;
 
-    /// <summary>A missile's impact: a small flash, about 1.5 units across.</summary>
-    public static SceneObject Impact(Engine engine, Transform? parent = null) =>
-        Placeholder(engine, "Impact Model", parent, new Vector3(1f, 1f, 1f), new Color(1f, 0.85f, 0.5f));
-
-    private static SceneObject Placeholder(Engine engine, string name, Transform? parent, Vector3 size, Color color)
+    /// <summary>
+    /// Submarine 1 to 5 (a number outside is logged and the nearest one built): about 6 units long
+    /// along Z, centred on the origin. "Stern" faces aft; the propeller sits on "Propeller" at the tail.
+    /// </summary>
+    public static SceneObject Submarine(Engine engine, int submarine, Transform? parent = null)
     {
-        var root = engine.CreateObject(name, parent);
-        var body = engine.CreateObject("Body", root.Transform);
-        body.Transform.LocalScale = size;
-        body.AddBehaviour<MeshRenderer>(r =>
+        ArgumentNullException.ThrowIfNull(engine);
+        if (submarine is < 1 or > SubmarineCount)
         {
-            r.Mesh = PrimitiveMeshes.Build(PrimitiveType.Cube);
-            r.SharedMaterial = new Material(Material.DefaultShader, name) { Color = color };
-        });
-        foreach (string mount in new[] { Propeller, Stern, LauncherLeft, LauncherRight, BarMount })
-        {
-            engine.CreateObject(mount, root.Transform);
+            int nearest = Math.Clamp(submarine, 1, SubmarineCount);
+            engine.Log.LogWarning("There is no submarine {Submarine}; building submarine {Nearest} instead", submarine, nearest);
+            submarine = nearest;
         }
-        return root;
+        return SubmarineModels.Build(engine, submarine, parent);
+    }
+
+    /// <summary>
+    /// An enemy craft of the kind: 4 to 7 units long. The hunter and gunboat are centred on the
+    /// origin; the turret stands on its base at y = 0, its head about 2.3 units up.
+    /// </summary>
+    public static SceneObject Enemy(Engine engine, EnemyKind kind, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return EnemyModels.Build(engine, kind, parent);
+    }
+
+    /// <summary>A missile of the kind, 0.85 to 1.45 units long, with its trail on the "Trail" child.</summary>
+    public static SceneObject Missile(Engine engine, MissileKind kind, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return MissileModels.Build(engine, kind, parent);
+    }
+
+    /// <summary>An explosion effect: a flash, fire, debris and a bubbly tail, about 4 units across, that plays once on creation (and again each time it is enabled).</summary>
+    public static SceneObject Explosion(Engine engine, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return EffectModels.Explosion(engine, parent);
+    }
+
+    /// <summary>A missile's impact: a small flash, sparks and bubbles, about 1.5 units across, played once.</summary>
+    public static SceneObject Impact(Engine engine, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return EffectModels.Impact(engine, parent);
     }
 }
