@@ -44,6 +44,10 @@ internal static class ProgramRunner
     public static Result RunWithoutDisplay(string sandbox, params string[] args) =>
         Run(sandbox, DotnetHost(), [ProgramPath(), .. args], keepDisplay: false);
 
+    /// <summary>Runs the program with the display variables as given (none unless given).</summary>
+    public static Result RunWithDisplayVariables(string sandbox, IReadOnlyDictionary<string, string> display, params string[] args) =>
+        Run(sandbox, DotnetHost(), [ProgramPath(), .. args], keepDisplay: false, display);
+
     private static Result Run(string sandbox, string file, string[] args, bool keepDisplay, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(file)
@@ -61,14 +65,14 @@ internal static class ProgramRunner
         start.Environment["XDG_DATA_HOME"] = Path.Combine(sandbox, "data");
         start.Environment["HOME"] = sandbox;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[name] = value;
-        }
         if (!keepDisplay)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {file}.");
         process.StandardInput.Close();

@@ -83,15 +83,25 @@ public class GlRendererTests
 public class DisplayProbeTests
 {
     [SkippableTheory]
-    [InlineData(null, null, false)]
-    [InlineData("", "  ", false)]
-    [InlineData(":99", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void ADisplayNeedsXOrWayland(string? display, string? wayland, bool expected)
+    [InlineData(null, null, true, false)]
+    [InlineData("", "  ", true, false)]
+    [InlineData(":99", null, true, true)]
+    [InlineData(":55", null, false, false)]
+    [InlineData(null, "wayland-0", true, false)]
+    [InlineData(":55", "wayland-0", false, false)]
+    public void ADisplayIsAnXServerThatAnswers(string? display, string? wayland, bool answers, bool expected)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "only Linux asks the environment for a display");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, DisplayProbe.HasDisplay(n => env.GetValueOrDefault(n)));
+        Assert.Equal(expected, DisplayProbe.HasDisplay(n => env.GetValueOrDefault(n), _ => answers));
+    }
+
+    [SkippableFact]
+    public void NoXServerAnswersOnADisplayNobodyRuns()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X servers are asked on Linux only");
+        Assert.False(XServer.CanConnect(":187"));
+        Assert.False(XServer.CanConnect("no-such-host.invalid:0"));
     }
 }
 

@@ -20,6 +20,27 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("   at ", result.Error + result.Output);
     }
 
+    [SkippableTheory]
+    [InlineData(":187", null)]
+    [InlineData(null, "wayland-0")]
+    [InlineData(":187", "wayland-0")]
+    public void ADisplayThatCannotBeOpenedIsReportedAsNoDisplayRatherThanCrashing(string? display, string? wayland)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "only Linux decides from the environment whether there is a display");
+        var variables = new Dictionary<string, string>();
+        if (display is not null)
+        {
+            variables["DISPLAY"] = display;
+        }
+        if (wayland is not null)
+        {
+            variables["WAYLAND_DISPLAY"] = wayland;
+        }
+        var result = ProgramRunner.RunWithDisplayVariables(_sandbox, variables, "--mute");
+        Assert.Equal(ExitCodes.NoDisplay, result.ExitCode);
+        Assert.Equal(DisplayProbe.NoDisplayMessage, result.Error.Trim());
+    }
+
     [Fact]
     public void AnUnknownStartSceneListsTheScenes()
     {
