@@ -80,6 +80,22 @@ public class GlRendererTests
     }
 }
 
+public class FrameCapTests
+{
+    [Theory]
+    [InlineData(null, 144, 144)]
+    [InlineData(null, 60, 60)]
+    [InlineData(null, 0, 60)]
+    [InlineData(null, -1, 60)]
+    [InlineData(null, 100000, 60)]
+    [InlineData(30, 144, 30)]
+    [InlineData(0, 144, 0)]
+    public void PlayIsCappedAtTheSettingElseTheMonitorsRefreshElseSixty(int? setting, int refresh, int expected)
+    {
+        Assert.Equal(expected, FrameCap.ForPlay(setting, refresh));
+    }
+}
+
 public class DisplayProbeTests
 {
     [SkippableTheory]

@@ -62,7 +62,7 @@ public sealed class WindowTests : IDisposable
         Skip.IfNot(GlRenderer.IsSoftwareName(renderer), $"this display draws on a GPU ({renderer.Trim()})");
         Assert.Contains("4× multisampling is off", renderer);
 
-        string settings = Path.Combine(_sandbox, "config", "Deepwatch", "settings.json");
+        string settings = Path.Combine(_sandbox, "config", "Deepwatch", HostSettingsFile.FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
         File.WriteAllText(settings, "{ \"multisampling\": true }");
         var asked = ProgramRunner.RunInWindow(_sandbox, "--mute", "--frames", "3");
@@ -79,7 +79,11 @@ public sealed class WindowTests : IDisposable
         var result = ProgramRunner.RunInWindow(_sandbox, "--mute", "--frames", "20", "--screenshot", shot);
         Assert.True(result.ExitCode == 0, result.Error);
         Assert.Contains("frame time median", result.Output);
+        // The figures say they were taken without the cap a played window keeps.
+        Assert.Contains("frame cap: none while automated", result.Output);
+        Assert.Contains("played, 60 fps", result.Output);
         Assert.True(File.Exists(shot));
-        Assert.False(File.Exists(Path.Combine(_sandbox, "config", "Deepwatch", "settings.json")), "an automated run must not write the settings");
+        Assert.False(File.Exists(Path.Combine(_sandbox, "config", "Deepwatch", HostSettingsFile.FileName)), "an automated run must not write the settings");
+        Assert.False(File.Exists(Path.Combine(_sandbox, "config", "Deepwatch", HostSettingsFile.FormerFileName)), "an automated run must not write the settings");
     }
 }

@@ -86,6 +86,13 @@ internal sealed class DesktopHost
             return ExitCodes.NoDisplay;
         }
         LogRenderer(log, window, current, settings.Path);
+        int frameCap = FrameCap.ForPlay(current.MaxFrameRate, window.MonitorRefreshRate);
+        // An automated run measures the work of a frame, so it never waits for the cap.
+        window.SetFrameCap(_options.IsAutomation ? 0 : frameCap);
+        if (!_options.IsAutomation)
+        {
+            log.LogInformation("Frame cap: {Cap}", FrameCap.Describe(frameCap, current.MaxFrameRate));
+        }
 
         using var audio = new AudioOutput(loggers.CreateLogger("Deepwatch.Audio"), enabled: !_options.Mute, current.Volume);
         using var fonts = new FontLibrary(log);
@@ -106,7 +113,7 @@ internal sealed class DesktopHost
             return ExitCodes.Failed;
         }
 
-        var loop = new Loop(this, engine, window, renderer, audio, settings, log);
+        var loop = new Loop(this, engine, window, renderer, audio, settings, log) { PlayFrameCap = frameCap };
         int code = loop.Run();
         if (!_options.IsAutomation)
         {
@@ -173,6 +180,9 @@ internal sealed class DesktopHost
         private readonly RaylibInputReader _reader = new();
         private readonly FocusTracker _focus = new();
         private readonly PointerBridge _pointers = new();
+
+        /// <summary>The cap a played window keeps, named in an automated run's figures (which run uncapped).</summary>
+        public int PlayFrameCap { get; init; }
 
         public int Run()
         {
@@ -243,6 +253,7 @@ internal sealed class DesktopHost
             var output = host._output;
             output.WriteLine($"window: {window.Width}x{window.Height}; scene: {engine.ActiveScene.Name}");
             output.WriteLine(statistics.Summary());
+            output.WriteLine($"frame cap: none while automated (frame times are the work alone); played, {FrameCap.Describe(PlayFrameCap, settings.Current.MaxFrameRate)}");
             if (host._options.ScreenshotPath is not null)
             {
                 var shot = renderer.LastScreenshot;
