@@ -86,6 +86,12 @@ internal sealed class DesktopHost
             return ExitCodes.NoDisplay;
         }
         LogRenderer(log, window, current, settings.Path);
+        // Listening from the moment the window shows, so a click while the scene builds is not lost.
+        using var buttons = X11RawButtons.TryOpen(_environment("DISPLAY"));
+        if (buttons is null && OperatingSystem.IsLinux())
+        {
+            log.LogInformation("The X server's button events are not at hand (no XInput 2); a click shorter than a frame may be missed");
+        }
         int frameCap = FrameCap.ForPlay(current.MaxFrameRate, window.MonitorRefreshRate);
         // An automated run measures the work of a frame, so it never waits for the cap.
         window.SetFrameCap(_options.IsAutomation ? 0 : frameCap);
@@ -113,7 +119,7 @@ internal sealed class DesktopHost
             return ExitCodes.Failed;
         }
 
-        var loop = new Loop(this, engine, window, renderer, audio, settings, log) { PlayFrameCap = frameCap };
+        var loop = new Loop(this, engine, window, renderer, audio, settings, log, buttons) { PlayFrameCap = frameCap };
         int code = loop.Run();
         if (!_options.IsAutomation)
         {
@@ -173,18 +179,31 @@ internal sealed class DesktopHost
     }
 
     /// <summary>The frame loop and its per-frame duties (hot keys, focus, input, automation).</summary>
-    private sealed class Loop(DesktopHost host, Engine engine, GameWindow window, FrameRenderer renderer, AudioOutput audio, HostSettingsFile settings, ILogger log)
+    private sealed class Loop(DesktopHost host, Engine engine, GameWindow window, FrameRenderer renderer, AudioOutput audio, HostSettingsFile settings, ILogger log, X11RawButtons? buttons)
     {
         private readonly InputFrame _input = new();
         private readonly InputMapper _mapper = new(settings.Current.Keys);
         private readonly RaylibInputReader _reader = new();
         private readonly FocusTracker _focus = new();
-        private readonly PointerBridge _pointers = new();
+        private readonly PointerBridge _pointers = new(buttons);
+        private readonly KeyTaps _taps = new();
 
         /// <summary>The cap a played window keeps, named in an automated run's figures (which run uncapped).</summary>
         public int PlayFrameCap { get; init; }
 
         public int Run()
+        {
+            try
+            {
+                return RunFrames();
+            }
+            finally
+            {
+                _pointers.Dispose();
+            }
+        }
+
+        private int RunFrames()
         {
             var options = host._options;
             int frames = options.Frames ?? 0;
@@ -199,6 +218,7 @@ internal sealed class DesktopHost
                 renderer.FrameMilliseconds = Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds;
                 previous = start;
 
+                _taps.Collect();
                 HandleHotKeys();
                 if (!options.IsAutomation)
                 {
@@ -210,9 +230,13 @@ internal sealed class DesktopHost
                 }
                 if (_focus.Focused)
                 {
-                    _reader.Read(_input);
+                    _reader.Read(_input, _taps);
                     _mapper.Apply(_input, engine.Input);
                     _pointers.Feed(engine.Screen);
+                }
+                else
+                {
+                    _pointers.Discard();
                 }
                 if (options.IsAutomation)
                 {
@@ -270,7 +294,7 @@ internal sealed class DesktopHost
 
         private void HandleHotKeys()
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (Pressed(KeyboardKey.F11))
             {
                 window.ToggleFullscreen();
                 bool fullscreen = window.IsFullscreen;
@@ -279,19 +303,19 @@ internal sealed class DesktopHost
                     settings.Update(s => s with { Fullscreen = fullscreen });
                 }
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            if (Pressed(KeyboardKey.F12))
             {
                 renderer.RequestScreenshot(Screenshot.PicturesPath(host._environment));
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            if (Pressed(KeyboardKey.F3))
             {
                 renderer.Overlay.ShowStats = !renderer.Overlay.ShowStats;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F4))
+            if (Pressed(KeyboardKey.F4))
             {
                 renderer.ShowDebugLines = !renderer.ShowDebugLines;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F1))
+            if (Pressed(KeyboardKey.F1))
             {
                 renderer.Overlay.ShowHelp = !renderer.Overlay.ShowHelp;
             }
@@ -300,6 +324,8 @@ internal sealed class DesktopHost
                 window.NoteWindowedSize();
             }
         }
+
+        private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _taps.WasPressed(key);
 
         private void HandleFocus()
         {
