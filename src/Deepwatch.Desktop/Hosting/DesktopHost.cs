@@ -228,8 +228,10 @@ internal sealed class DesktopHost
                 {
                     engine.Screen.SetScreenSize(window.Width, window.Height);
                 }
+                float frameTime = options.IsAutomation ? AutomationFrameTime : Raylib.GetFrameTime();
                 if (_focus.Focused)
                 {
+                    _input.FrameSeconds = frameTime;
                     _reader.Read(_input, _taps);
                     _mapper.Apply(_input, engine.Input);
                     _pointers.Feed(engine.Screen);
@@ -250,7 +252,6 @@ internal sealed class DesktopHost
                     }
                 }
 
-                float frameTime = options.IsAutomation ? AutomationFrameTime : Raylib.GetFrameTime();
                 long stepStart = Stopwatch.GetTimestamp();
                 engine.Step(frameTime);
                 double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
