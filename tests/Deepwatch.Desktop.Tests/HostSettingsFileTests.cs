@@ -154,10 +154,15 @@ public sealed class HostSettingsFileTests : IDisposable
         var file = new HostSettingsFile(current, _log);
         Assert.Equal(0.4f, file.Current.Volume);
         Assert.Equal([KeyboardKey.J], file.Current.Keys.KeysOf(HostAction.Fire1));
+        Assert.True(File.Exists(current));
         file.Update(s => s with { Fullscreen = true });
         Assert.Equal(content, File.ReadAllText(former));
         var reread = new HostSettingsFile(current, new ListLogger()).Current;
         Assert.Equal((0.4f, true), (reread.Volume, reread.Fullscreen));
+
+        // Once the new file is there the former one is no longer read.
+        File.WriteAllText(former, """{ "volume": 0.9 }""");
+        Assert.Equal(0.4f, new HostSettingsFile(current, new ListLogger()).Current.Volume);
     }
 
     [Fact]

@@ -193,18 +193,6 @@ internal sealed class DesktopHost
 
         public int Run()
         {
-            try
-            {
-                return RunFrames();
-            }
-            finally
-            {
-                _pointers.Dispose();
-            }
-        }
-
-        private int RunFrames()
-        {
             var options = host._options;
             int frames = options.Frames ?? 0;
             // The first frames compile shaders and upload everything; they are not what a player sees.

@@ -77,10 +77,13 @@ internal sealed class HostSettingsFile
         string former = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path) ?? "", FormerFileName);
         if (System.IO.Path.GetFileName(Path) != FormerFileName && File.Exists(former) && LooksLikeOurs(former))
         {
-            // Read, never moved: where the config and data folders are one, that name may still be
-            // the saved progress. The next save writes the new name.
-            _log.LogInformation("Window settings read from their former file {Former}; they will be saved as {Path}", former, Path);
-            return LoadFrom(former, keepAsideWhenBroken: false);
+            // Copied, never moved: where the config and data folders are one, that name may still
+            // be the saved progress. Written under the new name at once, so it is read only once.
+            var settings = LoadFrom(former, keepAsideWhenBroken: false);
+            _log.LogInformation("Window settings read from their former file {Former} and saved as {Path}", former, Path);
+            Current = settings;
+            Save();
+            return settings;
         }
         return HostSettings.Default;
     }

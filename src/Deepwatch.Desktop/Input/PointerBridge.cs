@@ -10,7 +10,7 @@ namespace Deepwatch.Desktop.Input;
 /// own button events are at hand, every press and release counts, also a click that begins and
 /// ends between two frames; elsewhere the button is polled once a frame.
 /// </summary>
-internal sealed class PointerBridge : IDisposable
+internal sealed class PointerBridge
 {
     private const int MaxTouches = 10;
     private const int LeftButton = 1;
@@ -22,6 +22,7 @@ internal sealed class PointerBridge : IDisposable
     private bool _mouseDown;
     private Vector2 _lastMouse;
 
+    /// <param name="buttons">The X server's button events, owned by the caller; null to poll the button.</param>
     public PointerBridge(X11RawButtons? buttons = null)
     {
         _buttons = buttons;
@@ -127,8 +128,6 @@ internal sealed class PointerBridge : IDisposable
 
     /// <summary>For tests: the edges the next <see cref="FeedEdges"/> reads.</summary>
     internal Span<ButtonEdge> PendingEdges => _edges;
-
-    public void Dispose() => _buttons?.Dispose();
 
     private static void Track(ScreenSystem screen, int id, ref bool wasDown, ref Vector2 last, bool down, Vector2 at)
     {
