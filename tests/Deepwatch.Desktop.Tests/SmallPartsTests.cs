@@ -96,6 +96,16 @@ public class FrameCapTests
     {
         Assert.Equal(expected, FrameCap.ForPlay(setting, refresh));
     }
+
+    [Theory]
+    [InlineData(null, 0, "frame cap: none while automated")]
+    [InlineData(0, 0, "frame cap: none while automated")]
+    [InlineData(20, 20, "frame cap: 20 fps")]
+    public void AutomatedRunsWaitOnlyForACapTheSettingsSetAndSaySo(int? setting, int expected, string summary)
+    {
+        Assert.Equal(expected, FrameCap.ForAutomation(setting));
+        Assert.StartsWith(summary, FrameCap.AutomationSummary(60, setting));
+    }
 }
 
 public class DisplayProbeTests

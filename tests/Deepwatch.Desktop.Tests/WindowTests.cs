@@ -86,4 +86,22 @@ public sealed class WindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_sandbox, "config", "Deepwatch", HostSettingsFile.FileName)), "an automated run must not write the settings");
         Assert.False(File.Exists(Path.Combine(_sandbox, "config", "Deepwatch", HostSettingsFile.FormerFileName)), "an automated run must not write the settings");
     }
+
+    [SkippableFact]
+    public void AFrameCapFromTheSettingsHoldsTheWindowToIt()
+    {
+        string? why = ProgramRunner.WhyNoWindow();
+        Skip.If(why is not null, why);
+        string settings = Path.Combine(_sandbox, "config", "Deepwatch", HostSettingsFile.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, "{ \"maxFrameRate\": 10 }");
+        var result = ProgramRunner.RunInWindow(_sandbox, "--mute", "--frames", "24");
+        Assert.True(result.ExitCode == 0, result.Error);
+        Assert.Contains("frame cap: 10 fps", result.Output);
+        // Ten frames a second are 100 ms each, however quickly the menu draws: a lower bound only.
+        var median = System.Text.RegularExpressions.Regex.Match(result.Output, @"frame time median ([0-9.]+) ms");
+        Assert.True(median.Success, result.Output);
+        double milliseconds = double.Parse(median.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(milliseconds >= 90, $"median frame {milliseconds} ms under a cap of 10 fps");
+    }
 }

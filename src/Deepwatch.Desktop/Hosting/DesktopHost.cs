@@ -93,8 +93,8 @@ internal sealed class DesktopHost
             log.LogInformation("The X server's button events are not at hand (no XInput 2); a click shorter than a frame may be missed");
         }
         int frameCap = FrameCap.ForPlay(current.MaxFrameRate, window.MonitorRefreshRate);
-        // An automated run measures the work of a frame, so it never waits for the cap.
-        window.SetFrameCap(_options.IsAutomation ? 0 : frameCap);
+        // An automated run measures the work of a frame, so it waits only for a cap the settings set.
+        window.SetFrameCap(_options.IsAutomation ? FrameCap.ForAutomation(current.MaxFrameRate) : frameCap);
         if (!_options.IsAutomation)
         {
             log.LogInformation("Frame cap: {Cap}", FrameCap.Describe(frameCap, current.MaxFrameRate));
@@ -266,7 +266,7 @@ internal sealed class DesktopHost
             var output = host._output;
             output.WriteLine($"window: {window.Width}x{window.Height}; scene: {engine.ActiveScene.Name}");
             output.WriteLine(statistics.Summary());
-            output.WriteLine($"frame cap: none while automated (frame times are the work alone); played, {FrameCap.Describe(PlayFrameCap, settings.Current.MaxFrameRate)}");
+            output.WriteLine(FrameCap.AutomationSummary(PlayFrameCap, settings.Current.MaxFrameRate));
             if (host._options.ScreenshotPath is not null)
             {
                 var shot = renderer.LastScreenshot;

@@ -16,6 +16,14 @@ internal static class FrameCap
     public static int ForPlay(int? setting, int monitorRefreshRate) =>
         setting ?? (monitorRefreshRate > 0 && monitorRefreshRate <= HostSettings.MaxFrameRateLimit ? monitorRefreshRate : WhenUnknown);
 
+    /// <summary>An automated run's cap: none, unless the settings file sets one.</summary>
+    public static int ForAutomation(int? setting) => setting ?? 0;
+
+    /// <summary>The line of an automated run's figures that says which cap they were taken under.</summary>
+    public static string AutomationSummary(int playCap, int? setting) => ForAutomation(setting) is int cap and > 0
+        ? $"frame cap: {cap} fps (\"maxFrameRate\"); the frame times include the wait for it"
+        : $"frame cap: none while automated (frame times are the work alone); played, {Describe(playCap, setting)}";
+
     /// <summary>How the cap reads in the log and in an automated run's figures.</summary>
     public static string Describe(int cap, int? setting) => cap == 0
         ? "none (\"maxFrameRate\": 0)"
