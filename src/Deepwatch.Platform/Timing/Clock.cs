@@ -44,7 +44,8 @@ public sealed class Clock
 
     /// <summary>
     /// How many reference frames (1/60 s) of game time this frame holds: 1 for a 60 fps frame,
-    /// 0 while paused, 0.42 at 144 fps. Amounts given per frame are multiplied by it.
+    /// 0 while paused, 0.42 at 144 fps (inside a fixed step, 1.2: the step's 0.02 s). Amounts given
+    /// per frame are multiplied by it.
     /// </summary>
     public float FrameScale => DeltaTime * ReferenceFrameRate;
 
