@@ -181,6 +181,19 @@ public sealed class InputMapperTests : IDisposable
         Assert.Equal(1f, Virtual.GetAxis("Camera Y"));
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void ADragTurnsTheCameraAxisByItsPixelsPerSixtiethOfASecondAtAnyFrameRate(int framesPerSecond)
+    {
+        // A steady drag of 360 pixels a second: 6 pixels per 1/60 s is half the full axis.
+        _frame.FrameSeconds = 1f / framesPerSecond;
+        _frame.CameraDrag = new Vector2(360f / framesPerSecond, 0f);
+        Frame();
+        Assert.Equal(0.5f, Virtual.GetAxis("Camera X"), 3);
+    }
+
     [Fact]
     public void ReboundKeysReplaceTheDefaults()
     {

@@ -40,9 +40,47 @@ internal static class ProgramRunner
         return Run(sandbox, xvfb, ["-a", "-s", "-screen 0 1920x1080x24", DotnetHost(), ProgramPath(), .. args], keepDisplay: false, environment);
     }
 
+    /// <summary>Why a driven window test cannot run here (it needs xvfb-run and xdotool), or null when it can.</summary>
+    public static string? WhyNoDrivenWindow()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return "window input is driven with xdotool on Linux only";
+        }
+        if (XvfbRun() is null || FindOnPath("xdotool") is null)
+        {
+            return "needs xvfb-run and xdotool";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Runs the program under its own virtual display while a shell script drives it with xdotool;
+    /// the script starts once the window shows, with $WINDOW naming it, and the run ends with the program.
+    /// </summary>
+    public static Result RunDriven(string sandbox, string script, params string[] args)
+    {
+        string xvfb = XvfbRun() ?? throw new InvalidOperationException("xvfb-run is not installed.");
+        const string Harness = """
+            "$@" &
+            program=$!
+            WINDOW=$(xdotool search --sync --onlyvisible --name '^Deepwatch$' | head -n 1)
+            export WINDOW
+            xdotool windowfocus --sync "$WINDOW"
+            sh -c "$DRIVER"
+            wait $program
+            """;
+        return Run(sandbox, xvfb, ["-a", "-s", "-screen 0 1920x1080x24", "sh", "-c", Harness, "sh", DotnetHost(), ProgramPath(), .. args],
+            keepDisplay: false, new Dictionary<string, string> { ["DRIVER"] = script });
+    }
+
     /// <summary>Runs the program with no display at all.</summary>
     public static Result RunWithoutDisplay(string sandbox, params string[] args) =>
         Run(sandbox, DotnetHost(), [ProgramPath(), .. args], keepDisplay: false);
+
+    /// <summary>Runs the program with the display variables as given (none unless given).</summary>
+    public static Result RunWithDisplayVariables(string sandbox, IReadOnlyDictionary<string, string> display, params string[] args) =>
+        Run(sandbox, DotnetHost(), [ProgramPath(), .. args], keepDisplay: false, display);
 
     private static Result Run(string sandbox, string file, string[] args, bool keepDisplay, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -61,14 +99,14 @@ internal static class ProgramRunner
         start.Environment["XDG_DATA_HOME"] = Path.Combine(sandbox, "data");
         start.Environment["HOME"] = sandbox;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[name] = value;
-        }
         if (!keepDisplay)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {file}.");
         process.StandardInput.Close();

@@ -68,6 +68,34 @@ public sealed class ShowcaseWindowTests : IDisposable
         CheckShapes(picture);
     }
 
+    [SkippableFact]
+    public void AClickAndAKeyTapShorterThanAFrameStillCount()
+    {
+        string? why = ProgramRunner.WhyNoDrivenWindow();
+        Skip.If(why is not null, why);
+        var layout = new Layout(1280, 720);
+        // The slider's left end: a click there moves the lever from 3 to 1.
+        var (x, y) = layout.Point(ShowcaseScene.SliderAnchor, ShowcaseScene.SliderPosition, ShowcaseScene.SliderSize, new Vector2(-0.46f, 0f));
+        // xdotool presses and releases at once, well inside one frame. The clicks are spread out so
+        // some land after the scene is up; a click on the same spot again changes nothing.
+        string driver = $"""
+            xdotool mousemove --window "$WINDOW" {x} {y}
+            xdotool click --repeat 4 --delay 300 1
+            xdotool key F12
+            """;
+        string path = Path.Combine(_sandbox, "driven.png");
+        var result = ProgramRunner.RunDriven(_sandbox, driver, "--mute", "--scene", "Showcase", "--frames", "240", "--width", "1280", "--height", "720", "--screenshot", path);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+
+        var (width, height, rgba) = PngFile.Read(path);
+        var picture = new Picture(width, height, rgba);
+        picture.Expect(layout.Point(ShowcaseScene.SliderAnchor, ShowcaseScene.SliderPosition, ShowcaseScene.SliderSize, new Vector2(-0.3f, 0f)),
+            p => p.R < 90 && p.G < 90 && p.B < 110, "the slider's track, emptied by the click");
+        // The tapped F12 wrote a screenshot to the pictures folder.
+        string pictures = Path.Combine(_sandbox, "Pictures");
+        Assert.True(Directory.Exists(pictures) && Directory.GetFiles(pictures, "Deepwatch-*.png").Length == 1, $"no screenshot from the tapped F12\n{result.Error}");
+    }
+
     /// <summary>
     /// The scene's shapes where the engine's own camera maths puts them: the renderer's handedness
     /// conversion must agree with it (left stays left, up stays up).

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Deepwatch.Desktop.Input;
 using Deepwatch.Desktop.Hosting;
 
 namespace Deepwatch.Desktop.Tests;
@@ -80,18 +82,54 @@ public class GlRendererTests
     }
 }
 
+public class FrameCapTests
+{
+    [Theory]
+    [InlineData(null, 144, 144)]
+    [InlineData(null, 60, 60)]
+    [InlineData(null, 0, 60)]
+    [InlineData(null, -1, 60)]
+    [InlineData(null, 100000, 60)]
+    [InlineData(30, 144, 30)]
+    [InlineData(0, 144, 0)]
+    public void PlayIsCappedAtTheSettingElseTheMonitorsRefreshElseSixty(int? setting, int refresh, int expected)
+    {
+        Assert.Equal(expected, FrameCap.ForPlay(setting, refresh));
+    }
+
+    [Theory]
+    [InlineData(null, 0, "frame cap: none while automated")]
+    [InlineData(0, 0, "frame cap: none while automated")]
+    [InlineData(20, 20, "frame cap: 20 fps")]
+    public void AutomatedRunsWaitOnlyForACapTheSettingsSetAndSaySo(int? setting, int expected, string summary)
+    {
+        Assert.Equal(expected, FrameCap.ForAutomation(setting));
+        Assert.StartsWith(summary, FrameCap.AutomationSummary(60, setting));
+    }
+}
+
 public class DisplayProbeTests
 {
     [SkippableTheory]
-    [InlineData(null, null, false)]
-    [InlineData("", "  ", false)]
-    [InlineData(":99", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void ADisplayNeedsXOrWayland(string? display, string? wayland, bool expected)
+    [InlineData(null, null, true, false)]
+    [InlineData("", "  ", true, false)]
+    [InlineData(":99", null, true, true)]
+    [InlineData(":55", null, false, false)]
+    [InlineData(null, "wayland-0", true, false)]
+    [InlineData(":55", "wayland-0", false, false)]
+    public void ADisplayIsAnXServerThatAnswers(string? display, string? wayland, bool answers, bool expected)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "only Linux asks the environment for a display");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, DisplayProbe.HasDisplay(n => env.GetValueOrDefault(n)));
+        Assert.Equal(expected, DisplayProbe.HasDisplay(n => env.GetValueOrDefault(n), _ => answers));
+    }
+
+    [SkippableFact]
+    public void NoXServerAnswersOnADisplayNobodyRuns()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X servers are asked on Linux only");
+        Assert.False(XServer.CanConnect(":187"));
+        Assert.False(XServer.CanConnect("no-such-host.invalid:0"));
     }
 }
 
@@ -119,4 +157,67 @@ public sealed class PngFileTests : IDisposable
     [Fact]
     public void AWrongPixelCountIsRefused() =>
         Assert.Throws<ArgumentException>(() => PngFile.Write(_path, 4, 4, new byte[10]));
+}
+
+public class PointerBridgeTests
+{
+    private static (Deepwatch.Platform.Core.Engine Engine, List<string> Clicks) ButtonScene()
+    {
+        var engine = new Deepwatch.Platform.Core.Engine();
+        engine.Screen.SetScreenSize(1920, 1080);
+        var clicks = new List<string>();
+        engine.Scenes.Register("Buttons", _ =>
+        {
+            var canvas = Deepwatch.Game.Content.Kit.SceneKit.ScreenCanvas(engine, "Canvas");
+            var button = Deepwatch.Game.Content.Kit.SceneKit.Button(engine, "Button", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 100f), Deepwatch.Platform.Rendering.Color.White, "Go");
+            button.OnClick.AddListener(() => clicks.Add("click"));
+        });
+        engine.Scenes.LoadScene("Buttons");
+        engine.Step(1f / 60f);
+        return (engine, clicks);
+    }
+
+    [Theory]
+    [InlineData(1, true, 1)]
+    [InlineData(2, true, 2)]
+    [InlineData(1, false, 0)]
+    public void EveryPressAndReleaseBetweenTwoFramesIsAClickWhereThePointerIsOverTheWindow(int clicksBetweenFrames, bool overWindow, int expected)
+    {
+        var (engine, clicks) = ButtonScene();
+        using (engine)
+        {
+            var bridge = new PointerBridge();
+            var edges = bridge.PendingEdges;
+            for (int i = 0; i < clicksBetweenFrames; i++)
+            {
+                edges[2 * i] = new ButtonEdge(1, Down: true);
+                edges[2 * i + 1] = new ButtonEdge(1, Down: false);
+            }
+            bridge.FeedEdges(engine.Screen, new Vector2(960f, 540f), 2 * clicksBetweenFrames, overWindow);
+            engine.Step(1f / 60f);
+            Assert.Equal(expected, clicks.Count);
+        }
+    }
+
+    [Fact]
+    public void APressHeldOverFramesClicksOnItsReleaseAndOtherButtonsAreNotTheLeft()
+    {
+        var (engine, clicks) = ButtonScene();
+        using (engine)
+        {
+            var bridge = new PointerBridge();
+            var at = new Vector2(960f, 540f);
+            bridge.PendingEdges[0] = new ButtonEdge(3, Down: true);
+            bridge.PendingEdges[1] = new ButtonEdge(1, Down: true);
+            bridge.FeedEdges(engine.Screen, at, 2, overWindow: true);
+            engine.Step(1f / 60f);
+            bridge.FeedEdges(engine.Screen, at, 0, overWindow: true);
+            engine.Step(1f / 60f);
+            Assert.Empty(clicks);
+            bridge.PendingEdges[0] = new ButtonEdge(1, Down: false);
+            bridge.FeedEdges(engine.Screen, at, 1, overWindow: false);
+            engine.Step(1f / 60f);
+            Assert.Single(clicks);
+        }
+    }
 }

@@ -88,6 +88,19 @@ internal sealed class DesktopHost
             return ExitCodes.NoDisplay;
         }
         LogRenderer(log, window, current, settings.Path);
+        // Listening from the moment the window shows, so a click while the scene builds is not lost.
+        using var buttons = X11RawButtons.TryOpen(_environment("DISPLAY"));
+        if (buttons is null && OperatingSystem.IsLinux())
+        {
+            log.LogInformation("The X server's button events are not at hand (no XInput 2); a click shorter than a frame may be missed");
+        }
+        int frameCap = FrameCap.ForPlay(current.MaxFrameRate, window.MonitorRefreshRate);
+        // An automated run measures the work of a frame, so it waits only for a cap the settings set.
+        window.SetFrameCap(_options.IsAutomation ? FrameCap.ForAutomation(current.MaxFrameRate) : frameCap);
+        if (!_options.IsAutomation)
+        {
+            log.LogInformation("Frame cap: {Cap}", FrameCap.Describe(frameCap, current.MaxFrameRate));
+        }
 
         using var audio = new AudioOutput(loggers.CreateLogger("Deepwatch.Audio"), enabled: !_options.Mute, current.Volume);
         using var fonts = new FontLibrary(log);
@@ -108,7 +121,7 @@ internal sealed class DesktopHost
             return ExitCodes.Failed;
         }
 
-        var loop = new Loop(this, engine, window, renderer, audio, settings, log);
+        var loop = new Loop(this, engine, window, renderer, audio, settings, log, buttons) { PlayFrameCap = frameCap };
         int code = loop.Run();
         if (!_options.IsAutomation)
         {
@@ -168,13 +181,17 @@ internal sealed class DesktopHost
     }
 
     /// <summary>The frame loop and its per-frame duties (hot keys, focus, input, automation).</summary>
-    private sealed class Loop(DesktopHost host, Engine engine, GameWindow window, FrameRenderer renderer, AudioOutput audio, HostSettingsFile settings, ILogger log)
+    private sealed class Loop(DesktopHost host, Engine engine, GameWindow window, FrameRenderer renderer, AudioOutput audio, HostSettingsFile settings, ILogger log, X11RawButtons? buttons)
     {
         private readonly InputFrame _input = new();
         private readonly InputMapper _mapper = new(settings.Current.Keys);
         private readonly RaylibInputReader _reader = new();
         private readonly FocusTracker _focus = new();
-        private readonly PointerBridge _pointers = new();
+        private readonly PointerBridge _pointers = new(buttons);
+        private readonly KeyTaps _taps = new();
+
+        /// <summary>The cap a played window keeps, named in an automated run's figures (which run uncapped).</summary>
+        public int PlayFrameCap { get; init; }
 
         public int Run()
         {
@@ -191,6 +208,7 @@ internal sealed class DesktopHost
                 renderer.FrameMilliseconds = Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds;
                 previous = start;
 
+                _taps.Collect();
                 HandleHotKeys();
                 if (!options.IsAutomation)
                 {
@@ -200,11 +218,17 @@ internal sealed class DesktopHost
                 {
                     engine.Screen.SetScreenSize(window.Width, window.Height);
                 }
+                float frameTime = options.IsAutomation ? AutomationFrameTime : Raylib.GetFrameTime();
                 if (_focus.Focused)
                 {
-                    _reader.Read(_input);
+                    _input.FrameSeconds = frameTime;
+                    _reader.Read(_input, _taps);
                     _mapper.Apply(_input, engine.Input);
                     _pointers.Feed(engine.Screen);
+                }
+                else
+                {
+                    _pointers.Discard();
                 }
                 if (options.IsAutomation)
                 {
@@ -218,7 +242,6 @@ internal sealed class DesktopHost
                     }
                 }
 
-                float frameTime = options.IsAutomation ? AutomationFrameTime : Raylib.GetFrameTime();
                 long stepStart = Stopwatch.GetTimestamp();
                 engine.Step(frameTime);
                 double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
@@ -245,6 +268,7 @@ internal sealed class DesktopHost
             var output = host._output;
             output.WriteLine($"window: {window.Width}x{window.Height}; scene: {engine.ActiveScene.Name}");
             output.WriteLine(statistics.Summary());
+            output.WriteLine(FrameCap.AutomationSummary(PlayFrameCap, settings.Current.MaxFrameRate));
             if (host._options.ScreenshotPath is not null)
             {
                 var shot = renderer.LastScreenshot;
@@ -261,7 +285,7 @@ internal sealed class DesktopHost
 
         private void HandleHotKeys()
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (Pressed(KeyboardKey.F11))
             {
                 window.ToggleFullscreen();
                 bool fullscreen = window.IsFullscreen;
@@ -270,19 +294,19 @@ internal sealed class DesktopHost
                     settings.Update(s => s with { Fullscreen = fullscreen });
                 }
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            if (Pressed(KeyboardKey.F12))
             {
                 renderer.RequestScreenshot(Screenshot.PicturesPath(host._environment));
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            if (Pressed(KeyboardKey.F3))
             {
                 renderer.Overlay.ShowStats = !renderer.Overlay.ShowStats;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F4))
+            if (Pressed(KeyboardKey.F4))
             {
                 renderer.ShowDebugLines = !renderer.ShowDebugLines;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F1))
+            if (Pressed(KeyboardKey.F1))
             {
                 renderer.Overlay.ShowHelp = !renderer.Overlay.ShowHelp;
             }
@@ -291,6 +315,8 @@ internal sealed class DesktopHost
                 window.NoteWindowedSize();
             }
         }
+
+        private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _taps.WasPressed(key);
 
         private void HandleFocus()
         {

@@ -104,6 +104,12 @@ internal sealed class GameWindow : IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
+    /// <summary>The refresh rate of the monitor the window is on; 0 when it is not known.</summary>
+    public int MonitorRefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    /// <summary>Holds the loop to this many frames a second (0: as fast as it goes); the wait is in the present.</summary>
+    public void SetFrameCap(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+
     public void Resize(WindowSize size) => Raylib.SetWindowSize(size.Width, size.Height);
 
     /// <summary>Remembers the current size as the windowed one (after a resize by the player).</summary>

@@ -2,7 +2,7 @@ using Deepwatch.Desktop.Input;
 
 namespace Deepwatch.Desktop.Hosting;
 
-/// <summary>The host's own settings (not the game's): window, volume, keys, background sound, multisampling.</summary>
+/// <summary>The host's own settings (not the game's): window, volume, keys, background sound, multisampling, frame cap.</summary>
 internal sealed record HostSettings
 {
     public const int DefaultWidth = 1280;
@@ -24,6 +24,16 @@ internal sealed record HostSettings
 
     /// <summary>4× multisampling of the window: on, off, or (null) the host's choice: on, except with software OpenGL.</summary>
     public bool? Multisampling { get; init; }
+
+    /// <summary>
+    /// Frames a second the window may draw: null for the monitor's refresh rate (60 when it is not
+    /// known), 0 for no cap, else 10 to 1000.
+    /// </summary>
+    public int? MaxFrameRate { get; init; }
+
+    public const int MinFrameRate = 10;
+
+    public const int MaxFrameRateLimit = 1000;
 
     public static HostSettings Default { get; } = new();
 }

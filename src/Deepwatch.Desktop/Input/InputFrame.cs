@@ -33,6 +33,9 @@ internal sealed class InputFrame
     /// <summary>Mouse movement this frame while the right button is held, in pixels (y down).</summary>
     public Vector2 CameraDrag { get; set; }
 
+    /// <summary>The length of the frame the movement was made in, seconds.</summary>
+    public float FrameSeconds { get; set; } = 1f / 60f;
+
     public bool IsDown(KeyboardKey key) => (uint)key < KeySlots && _keys[(int)key];
 
     public void SetKey(KeyboardKey key, bool down)

@@ -22,7 +22,10 @@ internal sealed class InputMapper
     /// <summary>Stick deflection above this counts as full (the device controllers want exactly ±1).</summary>
     public const float FullDeflection = 0.95f;
 
-    /// <summary>Mouse pixels of right-drag per frame that make a full camera axis.</summary>
+    /// <summary>
+    /// Mouse pixels of right-drag per 1/60 s that make a full camera axis. The camera turns by the
+    /// axis per 1/60 s, so a drag turns the view as far at any frame rate.
+    /// </summary>
     public const float DragPixelsForFullAxis = 12f;
 
     private const float TriggerHeld = 0.5f;
@@ -45,10 +48,11 @@ internal sealed class InputMapper
         float rightTrigger = frame.GamepadPresent ? frame.RightTrigger : 0f;
 
         var onScreen = input.Virtual;
+        var drag = DragRate(frame);
         ShareAxis(onScreen, "Pitch", Keys(frame, HostAction.StickUp, HostAction.StickDown) + left.Y);
         ShareAxis(onScreen, "Yaw", Keys(frame, HostAction.StickRight, HostAction.StickLeft) + left.X);
-        ShareAxis(onScreen, "Camera X", frame.CameraDrag.X / DragPixelsForFullAxis + right.X);
-        ShareAxis(onScreen, "Camera Y", -frame.CameraDrag.Y / DragPixelsForFullAxis + right.Y);
+        ShareAxis(onScreen, "Camera X", drag.X / DragPixelsForFullAxis + right.X);
+        ShareAxis(onScreen, "Camera Y", -drag.Y / DragPixelsForFullAxis + right.Y);
         ShareButton(onScreen, "Fire1", Down(frame, HostAction.Fire1) || rightTrigger > TriggerHeld);
         ShareButton(onScreen, "Fire2", Down(frame, HostAction.Fire2) || leftTrigger > TriggerHeld);
         onScreen.SetButton(ThrottleUpButton, Down(frame, HostAction.ThrottleUp) || (frame.GamepadPresent && frame.RightBumper));
@@ -63,6 +67,13 @@ internal sealed class InputMapper
         device.SetKey(Key.Escape, Down(frame, HostAction.Back) || (frame.GamepadPresent && frame.BackButton));
         device.SetKey(Key.O, Down(frame, HostAction.O));
         device.SetKey(Key.Enter, Down(frame, HostAction.Confirm));
+    }
+
+    /// <summary>The drag as pixels per 1/60 s, whatever the frame's length.</summary>
+    private static Vector2 DragRate(InputFrame frame)
+    {
+        float sixtieths = frame.FrameSeconds * 60f;
+        return sixtieths > 0f && float.IsFinite(sixtieths) ? frame.CameraDrag / sixtieths : frame.CameraDrag;
     }
 
     /// <summary>Forgets what was written (focus lost: the channels were released as a whole).</summary>

@@ -42,7 +42,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
         {
             if (!Enum.TryParse<HostAction>(actionName, ignoreCase: true, out var action) || !Enum.IsDefined(action))
             {
-                warn($"unknown key action \"{actionName}\" ignored (actions: {string.Join(", ", Enum.GetNames<HostAction>())})");
+                warn($"unknown key action \"{Hosting.HostSettingsFile.Printable(actionName)}\" ignored (actions: {string.Join(", ", Enum.GetNames<HostAction>())})");
                 continue;
             }
             var bound = new List<KeyboardKey>();
@@ -57,7 +57,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
                 }
                 else
                 {
-                    warn($"unknown key \"{name}\" for {action} ignored");
+                    warn($"unknown key \"{Hosting.HostSettingsFile.Printable(name)}\" for {action} ignored");
                 }
             }
             keys[(int)action] = bound.ToArray();

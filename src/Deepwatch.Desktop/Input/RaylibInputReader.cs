@@ -11,11 +11,12 @@ internal sealed class RaylibInputReader
 
     public void Watch(KeyBindings bindings) => _polled = bindings.AllKeys();
 
-    public void Read(InputFrame frame)
+    /// <summary>Held keys, and keys tapped since the last frame as held for this one.</summary>
+    public void Read(InputFrame frame, KeyTaps taps)
     {
         foreach (var key in _polled)
         {
-            frame.SetKey(key, Raylib.IsKeyDown(key));
+            frame.SetKey(key, Raylib.IsKeyDown(key) || taps.WasPressed(key));
         }
         frame.CameraDrag = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
 

@@ -55,8 +55,8 @@ public sealed class CameraController : Behaviour
         if (tiltWithSlopes)
         {
             goalRot = MathUtil.LookRotation(finalLookPos - Transform.Position, t.Up);
-            // A fixed share per frame, not scaled by the frame time.
-            Transform.Rotation = MathUtil.Lerp(Transform.Rotation, goalRot, followSpeed * 0.05f);
+            // A fixed share per 1/60 s of game time.
+            Transform.Rotation = MathUtil.Lerp(Transform.Rotation, goalRot, Engine.Time.EaseFactor(followSpeed * 0.05f));
         }
         else
         {

@@ -208,8 +208,9 @@ public sealed class RC_Camera : Behaviour
         float heading = rig.EulerAngles.Y;
         float height = rig.Position.Y;
 
-        // The physics step, not the frame time: the height still eases while the game is paused.
-        float newHeight = MathUtil.Lerp(height, target.Y + TPSHeight, TPSHeightDamping * Engine.Time.FixedDeltaTime);
+        // A share of the gap per 1/60 s of game time (damping × the physics step), so the height
+        // eases alike at any frame rate and holds while the game is paused.
+        float newHeight = MathUtil.Lerp(height, target.Y + TPSHeight, Engine.Time.EaseFactor(TPSHeightDamping * Engine.Time.FixedDeltaTime));
         var behind = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, heading, 0f)) * TPSDistance;
         var position = target - behind;
         position.Y = newHeight;
@@ -241,9 +242,11 @@ public sealed class RC_Camera : Behaviour
         float cameraY = input.GetAxis("Camera Y");
         if (!useSmoothOrbit)
         {
-            // Raw per-frame input: the heading gain serves both axes, and the pause does not stop it.
-            orbitX += cameraX * orbitXSpeed * 10f;
-            orbitY -= cameraY * orbitXSpeed * 10f;
+            // The heading gain serves both axes; the turn is per 1/60 s of game time, so a held
+            // stick turns as fast at any frame rate and the pause holds the view.
+            float frames = Engine.Time.FrameScale;
+            orbitX += cameraX * orbitXSpeed * 10f * frames;
+            orbitY -= cameraY * orbitXSpeed * 10f * frames;
         }
         else
         {

@@ -3,7 +3,7 @@ namespace Deepwatch.Game.Control;
 /// <summary>The growth and decay rules the two submarine controllers share.</summary>
 internal static class FlightRates
 {
-    /// <summary>Moves a value towards 0 by a fixed amount per frame, never past it, within [−bound, bound].</summary>
+    /// <summary>Moves a value towards 0 by the given amount (the caller scales it to the frame), never past it, within [−bound, bound].</summary>
     public static float Decay(float value, float bound, float rate)
     {
         bound = Bound(bound);

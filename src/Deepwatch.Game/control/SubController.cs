@@ -7,7 +7,8 @@ namespace Deepwatch.Game.Control;
 
 /// <summary>
 /// A free-flying controller turning about all three own axes from the device axes alone; no depth
-/// band, no on-screen input. Motion is per frame; only the growth of the rates uses the frame time.
+/// band, no on-screen input. Motion and decay are per 1/60 s of game time; the growth of the rates
+/// is per second.
 /// </summary>
 public sealed class SubController : Behaviour
 {
@@ -56,6 +57,8 @@ public sealed class SubController : Behaviour
     protected internal override void Update()
     {
         float dt = Engine.Time.DeltaTime;
+        float frames = Engine.Time.FrameScale;
+        float decrease = decreaseRate * frames;
         var device = Engine.Input.Device;
 
         if (propellerTransform.IsAlive())
@@ -63,10 +66,10 @@ public sealed class SubController : Behaviour
             propellerTransform!.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, throttle * 160f * dt * Platform.Mathematics.MathUtil.Deg2Rad);
         }
 
-        throttle = FlightRates.Step(throttle, device.GetAxis("Throttle"), throttleMax, throttleRate, decreaseRate, dt);
-        yaw = FlightRates.Step(yaw, device.GetAxis("Yaw"), yawMax, turnRate, decreaseRate, dt);
-        pitch = FlightRates.Step(pitch, device.GetAxis("Pitch"), pitchMax, turnRate, decreaseRate, dt);
-        roll = FlightRates.Step(roll, device.GetAxis("Roll"), rollMax, turnRate, decreaseRate, dt);
+        throttle = FlightRates.Step(throttle, device.GetAxis("Throttle"), throttleMax, throttleRate, decrease, dt);
+        yaw = FlightRates.Step(yaw, device.GetAxis("Yaw"), yawMax, turnRate, decrease, dt);
+        pitch = FlightRates.Step(pitch, device.GetAxis("Pitch"), pitchMax, turnRate, decrease, dt);
+        roll = FlightRates.Step(roll, device.GetAxis("Roll"), rollMax, turnRate, decrease, dt);
 
         if (bubbleFX.IsAlive())
         {
@@ -74,9 +77,9 @@ public sealed class SubController : Behaviour
             bubbleFX.StartSpeed = throttle * -4f;
         }
 
-        selfTransform.Translate(0f, 0f, throttle, Space.Self);
-        selfTransform.Rotate(0f, yaw, 0f, Space.Self);
-        selfTransform.Rotate(pitch, 0f, 0f, Space.Self);
-        selfTransform.Rotate(0f, 0f, roll, Space.Self);
+        selfTransform.Translate(0f, 0f, throttle * frames, Space.Self);
+        selfTransform.Rotate(0f, yaw * frames, 0f, Space.Self);
+        selfTransform.Rotate(pitch * frames, 0f, 0f, Space.Self);
+        selfTransform.Rotate(0f, 0f, roll * frames, Space.Self);
     }
 }

@@ -12,7 +12,8 @@ namespace Deepwatch.Game.Control;
 /// The player's flight model. Every frame it sets speed, turn rate and depth from the lever flags and
 /// the on-screen stick (or, without the on-screen controls, from the device axes) and moves the pose
 /// directly: speed is units per frame along local +Z, turning degrees per frame about local +Y, and
-/// depth a step straight up or down inside a band of heights. It also spins the propeller, drives the
+/// depth a step straight up or down inside a band of heights. A "frame" is 1/60 s of game time, so
+/// the submarine flies at the same speed at any frame rate and stands still while the game is paused. It also spins the propeller, drives the
 /// bubble trail, shows the four direction arrows and, in the first level, raises the tutorial flags.
 /// </summary>
 public sealed class SubmarineControllerUpdated : Behaviour
@@ -71,6 +72,7 @@ public sealed class SubmarineControllerUpdated : Behaviour
     protected internal override void Update()
     {
         float dt = Engine.Time.DeltaTime;
+        float frames = Engine.Time.FrameScale;
 
         // The propeller turns with the throttle the previous frame left.
         if (propellerTransform.IsAlive())
@@ -80,15 +82,15 @@ public sealed class SubmarineControllerUpdated : Behaviour
 
         if (GameManager.Instance.MobileController)
         {
-            OnScreenSpeed();
-            OnScreenTurn(dt);
-            OnScreenDepth();
+            OnScreenSpeed(frames);
+            OnScreenTurn(dt, frames);
+            OnScreenDepth(frames);
         }
         else
         {
-            DeviceSpeed(dt);
-            DeviceTurn(dt);
-            DeviceDepth();
+            DeviceSpeed(dt, frames);
+            DeviceTurn(dt, frames);
+            DeviceDepth(frames);
         }
 
         if (bubbleFX.IsAlive())
@@ -96,9 +98,9 @@ public sealed class SubmarineControllerUpdated : Behaviour
             bubbleFX!.EmissionRate = throttle * 200f;
         }
 
-        // Per frame, not per second.
-        selfTransform.Translate(0f, 0f, throttle, Space.Self);
-        selfTransform.Rotate(0f, yaw, 0f, Space.Self);
+        // Per 1/60 s of game time, not per second.
+        selfTransform.Translate(0f, 0f, throttle * frames, Space.Self);
+        selfTransform.Rotate(0f, yaw * frames, 0f, Space.Self);
     }
 
     /// <summary>
@@ -125,7 +127,7 @@ public sealed class SubmarineControllerUpdated : Behaviour
         }
     }
 
-    private void OnScreenSpeed()
+    private void OnScreenSpeed(float frames)
     {
         var state = GameManager.Instance;
         if (state.isMoving || state.isFastMoving)
@@ -139,11 +141,11 @@ public sealed class SubmarineControllerUpdated : Behaviour
         }
         else
         {
-            throttle = FlightRates.Decay(throttle, throttleMax, throttleDecreaseRate);
+            throttle = FlightRates.Decay(throttle, throttleMax, throttleDecreaseRate * frames);
         }
     }
 
-    private void OnScreenTurn(float dt)
+    private void OnScreenTurn(float dt, float frames)
     {
         float a = Engine.Input.Virtual.GetAxis("Yaw");
         if (a >= 0.5f)
@@ -172,11 +174,11 @@ public sealed class SubmarineControllerUpdated : Behaviour
         {
             SceneEntries.Hide(arrows, LeftArrow);
             SceneEntries.Hide(arrows, RightArrow);
-            yaw = FlightRates.Decay(yaw, yawMax, decreaseRate);
+            yaw = FlightRates.Decay(yaw, yawMax, decreaseRate * frames);
         }
     }
 
-    private void OnScreenDepth()
+    private void OnScreenDepth(float frames)
     {
         float p = Engine.Input.Virtual.GetAxis("Pitch");
         if (p >= 0.5f)
@@ -184,7 +186,7 @@ public sealed class SubmarineControllerUpdated : Behaviour
             // At or above the band's top nothing happens, the arrows included.
             if (selfTransform.Position.Y < maximumY)
             {
-                VerticalStep(pitchMax);
+                VerticalStep(pitchMax, frames);
                 SceneEntries.Show(arrows, ClimbArrow);
                 SceneEntries.Hide(arrows, DiveArrow);
                 if (IsFirstLevel() && !GameManager.Instance.isUpward)
@@ -198,7 +200,7 @@ public sealed class SubmarineControllerUpdated : Behaviour
         {
             if (selfTransform.Position.Y > minimumY)
             {
-                VerticalStep(-pitchMax);
+                VerticalStep(-pitchMax, frames);
                 SceneEntries.Show(arrows, DiveArrow);
                 SceneEntries.Hide(arrows, ClimbArrow);
                 if (IsFirstLevel() && !GameManager.Instance.isDownward)
@@ -215,13 +217,13 @@ public sealed class SubmarineControllerUpdated : Behaviour
         }
     }
 
-    private void DeviceSpeed(float dt) =>
-        throttle = FlightRates.Step(throttle, Engine.Input.Device.GetAxis("Throttle"), throttleMax, throttleRate, throttleDecreaseRate, dt);
+    private void DeviceSpeed(float dt, float frames) =>
+        throttle = FlightRates.Step(throttle, Engine.Input.Device.GetAxis("Throttle"), throttleMax, throttleRate, throttleDecreaseRate * frames, dt);
 
-    private void DeviceTurn(float dt) =>
-        yaw = FlightRates.Step(yaw, Engine.Input.Device.GetAxis("Yaw"), yawMax, turnRate, decreaseRate, dt);
+    private void DeviceTurn(float dt, float frames) =>
+        yaw = FlightRates.Step(yaw, Engine.Input.Device.GetAxis("Yaw"), yawMax, turnRate, decreaseRate * frames, dt);
 
-    private void DeviceDepth()
+    private void DeviceDepth(float frames)
     {
         // The device's pitch axis works the other way round: pushing it forward dives.
         float p = Engine.Input.Device.GetAxis("Pitch");
@@ -229,23 +231,26 @@ public sealed class SubmarineControllerUpdated : Behaviour
         {
             if (selfTransform.Position.Y > minimumY)
             {
-                VerticalStep(-pitchMax);
+                VerticalStep(-pitchMax, frames);
             }
         }
         else if (p <= -1f)
         {
             if (selfTransform.Position.Y < maximumY)
             {
-                VerticalStep(pitchMax);
+                VerticalStep(pitchMax, frames);
             }
         }
     }
 
-    /// <summary>Eases towards the point the given height above (or below) by the clamped <see cref="upRate"/>.</summary>
-    private void VerticalStep(float height)
+    /// <summary>
+    /// Eases towards the point the given height above (or below) by the clamped <see cref="upRate"/>,
+    /// the height being per 1/60 s of game time.
+    /// </summary>
+    private void VerticalStep(float height, float frames)
     {
         var position = selfTransform.Position;
-        selfTransform.Position = MathUtil.Lerp(position, position + new Vector3(0f, height, 0f), upRate);
+        selfTransform.Position = MathUtil.Lerp(position, position + new Vector3(0f, height * frames, 0f), upRate);
     }
 
     private static bool IsFirstLevel() => SavedProgress.GetCurrentLevelNumber() == 1;

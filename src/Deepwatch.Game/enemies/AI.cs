@@ -2,23 +2,26 @@ using System.Numerics;
 using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
+using Deepwatch.Platform.Timing;
 
 namespace Deepwatch.Game.Enemies;
 
 /// <summary>
 /// Moves an enemy craft: picks the nearest object carrying one of the hunted tags, closes in on it
 /// until it is within <see cref="range"/>, turns its heading towards it, and drops the target three
-/// seconds after the pick so the next check picks again. Distances are checked every fifth frame.
+/// seconds after the pick so the next check picks again. Distances are checked every fifth frame
+/// of 1/60 s of game time, and the approach and turn close their shares per 1/60 s, so an enemy
+/// closes in, stops and creeps alike at any frame rate and holds still while the game is paused.
 /// </summary>
 public sealed class AI : Behaviour
 {
     /// <summary>How long a pick holds before the target is dropped and picked anew.</summary>
     public const float RepickSeconds = 3f;
 
-    /// <summary>Checks and searches run on every this many frames.</summary>
+    /// <summary>Checks and searches run on every this many frames of 1/60 s of game time.</summary>
     public const int CheckInterval = 5;
 
-    /// <summary>Share of the remaining turn made per second.</summary>
+    /// <summary>Share of the remaining turn made per second (per 1/60 s, a sixtieth of it).</summary>
     public const float TurnRate = 0.5f;
 
     /// <summary>Tags of the objects to hunt; the scene sets them.</summary>
@@ -30,7 +33,7 @@ public sealed class AI : Behaviour
     /// <summary>Stopping range in world units.</summary>
     public float range = 100f;
 
-    /// <summary>Each frame closes the fraction (frame time × speed) of the remaining gap.</summary>
+    /// <summary>Each 1/60 s closes the fraction speed / 60 of the remaining gap.</summary>
     public float speed = 5f;
 
     public bool moveTowardTarget;
@@ -42,9 +45,13 @@ public sealed class AI : Behaviour
 
     private readonly List<SceneObject> _found = [];
 
+    /// <summary>Frames of 1/60 s of game time since the last check.</summary>
+    private float _sinceCheck;
+
     protected internal override void Start()
     {
         count = 0;
+        _sinceCheck = 0f;
         once = false;
         moveTowardTarget = false;
     }
@@ -56,9 +63,13 @@ public sealed class AI : Behaviour
 
     protected internal override void Update()
     {
-        count++;
-        if (count % CheckInterval == 0)
+        count = count == int.MaxValue ? 0 : count + 1;
+        _sinceCheck += Engine.Time.FrameScale;
+        // A little slack, so float frame times that add up to five sixtieths check on time.
+        if (_sinceCheck >= CheckInterval - 1e-3f)
         {
+            // At most one check a frame; a long frame does not queue more.
+            _sinceCheck = MathF.Max(0f, _sinceCheck - CheckInterval) % CheckInterval;
             Check();
         }
         if (moveTowardTarget && Presence.IsPresent(currentTarget))
@@ -145,9 +156,9 @@ public sealed class AI : Behaviour
 
     private void Approach(Vector3 targetPosition)
     {
-        float dt = Engine.Time.DeltaTime;
+        var clock = Engine.Time;
         var transform = Transform;
-        transform.Position = MathUtil.Lerp(transform.Position, targetPosition, dt * speed);
+        transform.Position = MathUtil.Lerp(transform.Position, targetPosition, clock.EaseFactor(speed / Clock.ReferenceFrameRate));
 
         var level = targetPosition - transform.Position;
         level.Y = 0f;
@@ -155,7 +166,7 @@ public sealed class AI : Behaviour
         if (level.LengthSquared() > 1e-10f)
         {
             var facing = MathUtil.LookRotation(level, Vector3.UnitY);
-            transform.Rotation = MathUtil.Slerp(transform.Rotation, facing, dt * TurnRate);
+            transform.Rotation = MathUtil.Slerp(transform.Rotation, facing, clock.EaseFactor(TurnRate / Clock.ReferenceFrameRate));
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
+using Deepwatch.Platform.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Game.Enemies;
@@ -103,7 +104,8 @@ public sealed class AILookUpdated : Behaviour
             return;
         }
         var facing = MathUtil.LookRotation(toTarget, Vector3.UnitY);
-        transform.Rotation = MathUtil.Lerp(transform.Rotation, facing, Engine.Time.DeltaTime * TurnRate);
+        // The share per second as a share per 1/60 s, so the aim closes alike at any frame rate.
+        transform.Rotation = MathUtil.Lerp(transform.Rotation, facing, Engine.Time.EaseFactor(TurnRate / Clock.ReferenceFrameRate));
         if (Vector3.Dot(Vector3.Normalize(toTarget), transform.Forward) > FireCone)
         {
             RequestShot();

@@ -32,7 +32,7 @@ public sealed class Engine : IDisposable
         LoggerFactory = options.LoggerFactory;
         Log = LoggerFactory.CreateLogger("Deepwatch.Engine");
         _behaviourLog = LoggerFactory.CreateLogger("Deepwatch.Behaviours");
-        Time = new Clock(options.TimeSource);
+        Time = new Clock(options.TimeSource, LoggerFactory.CreateLogger("Deepwatch.Clock"));
         Random = new Rng(options.Seed);
         Store = options.Store ?? new MemorySettingsStore();
         Objects = new ObjectRegistry();

@@ -11,6 +11,9 @@ namespace Deepwatch.Tests.Cameras;
 
 public class ChaseOrbitCameraTests
 {
+    /// <summary>The frame the rig's per-frame amounts are written for.</summary>
+    private const float ReferenceFrame = 1f / 60f;
+
     private const float Tolerance = 1e-3f;
     private static readonly Vector3 TargetStart = new(0f, 300f, 0f);
 
@@ -184,7 +187,7 @@ public class ChaseOrbitCameraTests
     [Fact]
     public void The_chase_stands_behind_along_the_rigs_own_heading_and_eases_its_height_by_the_physics_step()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = Build(t, rigStart: TargetStart + new Vector3(-30f, -10f, 0f), rigHeading: 90f);
         t.Step();
         // Heading 90 points along +X: 6 units behind is −X; the height moves 10 % of the way (5 × 0.02).
@@ -206,17 +209,31 @@ public class ChaseOrbitCameraTests
     }
 
     [Fact]
-    public void With_the_time_scale_at_0_the_chase_height_still_eases_but_the_field_of_view_stops()
+    public void With_the_time_scale_at_0_neither_the_chase_height_nor_the_field_of_view_moves()
     {
-        using var t = new TestEngine();
-        var f = Build(t);
+        using var t = new TestEngine(ReferenceFrame);
+        var f = Build(t, rigStart: TargetStart + new Vector3(0f, -10f, -6f));
         t.Step();
         float fov = f.Camera.FieldOfView;
-        float height = f.Rig.Transform.Position.Y;
+        var pose = (f.Rig.Transform.Position, f.Rig.Transform.Rotation);
         t.Engine.Time.TimeScale = 0f;
-        t.Step(5);
+        t.Step(600);
         Assert.Equal(fov, f.Camera.FieldOfView);
-        Assert.True(f.Rig.Transform.Position.Y > height + 0.1f);
+        Assert.Equal(pose, (f.Rig.Transform.Position, f.Rig.Transform.Rotation));
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_chase_height_closes_the_same_share_of_its_gap_in_a_second_at_any_frame_rate(int framesPerSecond)
+    {
+        using var t = new TestEngine(1f / framesPerSecond);
+        var f = Build(t, rigStart: TargetStart + new Vector3(0f, -10f, -6f));
+        t.Step(framesPerSecond);
+        // 10 % of the gap per 1/60 s (damping 5 × the physics step), sixty times over.
+        float expected = 301.5f - 11.5f * MathF.Pow(0.9f, 60f);
+        Assert.Equal(expected, f.Rig.Transform.Position.Y, 1e-3f);
     }
 
     [Theory]
@@ -258,7 +275,7 @@ public class ChaseOrbitCameraTests
     [Fact]
     public void In_the_chase_with_the_orbit_added_the_orbit_pose_replaces_the_chase_pose()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         SavedProgress.SetCurrentLevelNumber(2);
         var f = Build(t, rigHeading: 30f, configure: c => c.useOrbitCameraMode = true);
         t.Step();
@@ -302,18 +319,28 @@ public class ChaseOrbitCameraTests
     }
 
     [Fact]
-    public void The_direct_orbit_adds_the_raw_input_times_100_a_frame_even_at_time_scale_0()
+    public void The_direct_orbit_adds_the_raw_input_times_100_per_sixtieth_of_a_second_and_holds_at_time_scale_0()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = Build(t, mode: CameraMode.ORBIT, configure: c => c.orbitYSpeed = 1f);
         t.Step();
-        t.Engine.Time.TimeScale = 0f;
         t.Virtual.SetAxis("Camera X", 0.1f);
         t.Virtual.SetAxis("Camera Y", 0.05f);
         t.Step(3);
         Assert.Equal(210f, f.Rig.OrbitX, Tolerance);
         // The heading gain serves the elevation too (orbitYSpeed is not used here).
         Assert.Equal(-15f, f.Rig.OrbitY, Tolerance);
+
+        t.Engine.Time.TimeScale = 0f;
+        t.Step(3);
+        Assert.Equal((210f, -15f), (f.Rig.OrbitX, f.Rig.OrbitY));
+
+        // A 144 Hz frame turns 60/144 of that; a second of held input turns 600 degrees at any rate.
+        t.Engine.Time.TimeScale = 1f;
+        t.FrameTime = 1f / 144f;
+        t.Virtual.SetAxis("Camera Y", 0f);
+        t.Step(144);
+        Assert.Equal(810f, f.Rig.OrbitX, 0.05f);
     }
 
     [Fact]
@@ -422,7 +449,7 @@ public class ChaseOrbitCameraTests
     [Fact]
     public void Changing_the_mode_does_not_reset_the_orbit_angles()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = Build(t, mode: CameraMode.ORBIT);
         t.Step();
         t.Virtual.SetAxis("Camera X", 0.2f);

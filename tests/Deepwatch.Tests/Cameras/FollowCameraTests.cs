@@ -104,7 +104,7 @@ public class FollowCameraTests
     [Fact]
     public void Tilting_with_slopes_eases_the_rotation_by_a_fixed_share_a_frame_towards_the_targets_up()
     {
-        using var t = new TestEngine(frameTime: 0.25f);
+        using var t = new TestEngine(frameTime: 1f / 60f);
         var (follow, target) = BuildController(t, c =>
         {
             c.tiltWithSlopes = true;
@@ -115,9 +115,16 @@ public class FollowCameraTests
         var start = follow.Transform.Rotation;
         t.Step();
         var goal = MathUtil.LookRotation(target.Transform.Position - follow.Transform.Position, target.Transform.Up);
-        // 4 × 0.05 = 20 % of the way, whatever the frame time.
+        // 4 × 0.05 = 20 % of the way in a frame of 1/60 s.
         var expected = MathUtil.Lerp(start, goal, 0.2f);
         Assert.True(MathUtil.Angle(expected, follow.Transform.Rotation) < 0.05f);
+
+        // Paused, the share is nothing.
+        t.Engine.Time.TimeScale = 0f;
+        target.Transform.Rotation = MathUtil.Euler(0f, 0f, -30f);
+        var held = follow.Transform.Rotation;
+        t.Step(60);
+        Assert.Equal(held, follow.Transform.Rotation);
     }
 
     [Fact]

@@ -31,14 +31,14 @@ public class SubControllerTests
     [Fact]
     public void Releasing_the_axes_returns_the_turn_rates_to_0_in_one_frame_and_the_throttle_falls_by_1_a_frame()
     {
-        using var t = new TestEngine(frameTime: 0.25f);
+        using var t = new TestEngine(frameTime: 1f / 60f);
         var (sub, _, _) = Build(t);
         foreach (var axis in new[] { "Throttle", "Yaw", "Pitch", "Roll" })
         {
             t.Device.SetAxis(axis, 1f);
         }
-        // 0.25 s a frame: the throttle (bound 5) reaches 5 after 20 frames, the rates their bound of 1 after 4.
-        t.Step(20);
+        // 1/60 s a frame: the throttle (bound 5) reaches 5 after 300 frames, the rates their bound of 1 after 60.
+        t.Step(300);
         Assert.Equal(5f, sub.Throttle);
         Assert.Equal(1f, sub.Yaw);
 
@@ -83,14 +83,14 @@ public class SubControllerTests
     [Fact]
     public void Motion_is_per_frame_and_the_turns_apply_yaw_then_pitch_then_roll_in_the_own_frame()
     {
-        using var t = new TestEngine(frameTime: 1f / 3f);
+        using var t = new TestEngine(frameTime: 1f / 60f);
         var (sub, _, propeller) = Build(t);
         t.Device.SetAxis("Throttle", 1f);
         t.Device.SetAxis("Yaw", 1f);
         t.Device.SetAxis("Pitch", 1f);
         t.Device.SetAxis("Roll", 1f);
-        t.Step(3);
-        // The turn rates at their bound of 1 after three frames of 1/3 s; the throttle (bound 5) still grows.
+        t.Step(60);
+        // The turn rates at their bound of 1 after a second of 1/60 s frames; the throttle (bound 5) still grows.
         Assert.Equal(1f, sub.Yaw, 1e-5f);
         float throttleBefore = sub.Throttle;
         var before = sub.Transform.Rotation;
@@ -108,6 +108,30 @@ public class SubControllerTests
         // Propeller: the previous frame's throttle × 160 × frame time degrees about its Z, relative to the turned body.
         var relative = Quaternion.Inverse(sub.Transform.Rotation) * propeller.Transform.Rotation;
         var relativeBefore = Quaternion.Inverse(before) * propellerBefore;
-        Assert.Equal(160f / 3f * throttleBefore, MathUtil.Angle(relativeBefore, relative), 1e-2f);
+        Assert.Equal(160f / 60f * throttleBefore, MathUtil.Angle(relativeBefore, relative), 1e-2f);
+    }
+
+    [Fact]
+    public void A_second_of_flight_lands_alike_at_30_60_and_144_frames_a_second_and_a_pause_holds_it()
+    {
+        var landings = new List<Vector3>();
+        foreach (int rate in new[] { 30, 60, 144 })
+        {
+            using var t = new TestEngine(1f / rate);
+            var (sub, _, _) = Build(t);
+            t.Device.SetAxis("Throttle", 1f);
+            t.Device.SetAxis("Roll", 1f);
+            t.Step(rate);
+            landings.Add(sub.Transform.Position);
+
+            t.Time.TimeScale = 0f;
+            var (position, rotation) = (sub.Transform.Position, sub.Transform.Rotation);
+            t.Step(rate * 10);
+            Assert.Equal(position, sub.Transform.Position);
+            Assert.Equal(rotation, sub.Transform.Rotation);
+        }
+        // About 30 units along the nose; the per-second growth of the throttle parts them by under 2 %.
+        Assert.True(landings[1].Length() > 25f);
+        Assert.All(landings, p => Assert.True(Vector3.Distance(p, landings[1]) < 1f, $"{p} is not near {landings[1]}"));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Deepwatch.Game.State;
 using Deepwatch.Platform.Core;
 using Deepwatch.Tests.Harness;
@@ -6,6 +7,9 @@ namespace Deepwatch.Tests.Control;
 
 public class SubmarineFlightTests
 {
+    /// <summary>The frame the flight model's per-frame amounts are written for.</summary>
+    private const float ReferenceFrame = 1f / 60f;
+
     private const float Tolerance = 1e-5f;
 
     private static void SaveUpgrade(int submarine, int value)
@@ -38,7 +42,7 @@ public class SubmarineFlightTests
     {
         foreach (var (isMoving, isFastMoving, expected) in new[] { (true, false, ahead), (false, true, fullAhead), (true, true, ahead) })
         {
-            using var t = new TestEngine();
+            using var t = new TestEngine(ReferenceFrame);
             SaveUpgrade(submarine, savedUpgrade);
             var f = FlightFixture.Build(t);
             var state = GameManager.Instance;
@@ -61,7 +65,7 @@ public class SubmarineFlightTests
     [InlineData(-3)]
     public void A_submarine_number_outside_the_table_keeps_the_throttle_but_still_clamps_it(int submarine)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t);
         GameManager.Instance.Submarine = submarine;
         GameManager.Instance.isMoving = true;
@@ -77,7 +81,7 @@ public class SubmarineFlightTests
     [Fact]
     public void Reverse_is_exactly_minus_0_07_every_frame_with_a_bubble_rate_of_minus_14()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t);
         GameManager.Instance.isBack = true;
         for (int frame = 1; frame <= 3; frame++)
@@ -92,7 +96,7 @@ public class SubmarineFlightTests
     [Fact]
     public void Clearing_the_lever_flags_stops_at_once_by_default_and_coasts_with_a_smaller_decay()
     {
-        using (var t = new TestEngine())
+        using (var t = new TestEngine(ReferenceFrame))
         {
             var f = FlightFixture.Build(t);
             GameManager.Instance.Submarine = 5;
@@ -104,7 +108,7 @@ public class SubmarineFlightTests
             Assert.Equal(0f, f.Flight.throttle);
             Assert.Equal(0f, f.Bubbles.EmissionRate);
         }
-        using (var t = new TestEngine())
+        using (var t = new TestEngine(ReferenceFrame))
         {
             var f = FlightFixture.Build(t, configure: c => c.throttleDecreaseRate = 0.25f);
             GameManager.Instance.Submarine = 5;
@@ -126,7 +130,7 @@ public class SubmarineFlightTests
     [Fact]
     public void At_full_deflection_the_turn_rate_reaches_0_5_after_one_second_and_stays_there()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t, configure: c =>
         {
             c.turnRate = 0.5f;
@@ -134,12 +138,12 @@ public class SubmarineFlightTests
         });
         t.Virtual.SetAxis("Yaw", 1f);
 
-        t.Step(49);
+        t.Step(59);
         Assert.True(f.Flight.Yaw < 0.5f - 1e-4f);
         t.Step();
         Assert.Equal(0.5f, f.Flight.Yaw, Tolerance);
-        // Heading is the sum of the per-frame rates: 0.01 + 0.02 + ... + 0.5.
-        Assert.Equal(12.75f, f.Heading, 1e-3f);
+        // Heading is the sum of the per-frame rates: 0.5/60 × (1 + 2 + ... + 60).
+        Assert.Equal(15.25f, f.Heading, 1e-3f);
         t.Step(10);
         Assert.Equal(0.5f, f.Flight.Yaw);
     }
@@ -147,7 +151,7 @@ public class SubmarineFlightTests
     [Fact]
     public void Turning_right_after_left_starts_from_zero_at_once_and_then_grows()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(0.02f);
         var f = FlightFixture.Build(t);
         t.Virtual.SetAxis("Yaw", -1f);
         t.Step(20);
@@ -169,7 +173,7 @@ public class SubmarineFlightTests
     [InlineData(-1f)]
     public void Past_the_threshold_the_turn_rate_grows_by_the_deflection_times_the_turn_rate_per_second(float axis)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(0.02f);
         var f = FlightFixture.Build(t, configure: c => c.turnRate = 2f);
         t.Virtual.SetAxis("Yaw", axis);
         t.Step(5);
@@ -180,9 +184,9 @@ public class SubmarineFlightTests
     [Fact]
     public void Each_frame_moves_along_the_old_heading_before_it_turns()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         // A turn rate that reaches its bound of 1 degree a frame in the first frame.
-        var f = FlightFixture.Build(t, configure: c => c.turnRate = 50f);
+        var f = FlightFixture.Build(t, configure: c => c.turnRate = 60f);
         GameManager.Instance.isMoving = true;
         t.Virtual.SetAxis("Yaw", 1f);
 
@@ -206,10 +210,10 @@ public class SubmarineFlightTests
     [InlineData(0f)]
     public void A_deflection_below_one_half_is_neutral_the_turn_decays_and_both_turn_arrows_go(float axis)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t, configure: c => c.decreaseRate = 0.01f);
         t.Virtual.SetAxis("Yaw", 1f);
-        t.Step(5);
+        t.Step(6);
         Assert.Equal(0.1f, f.Flight.Yaw, Tolerance);
 
         t.Virtual.SetAxis("Yaw", axis);
@@ -221,7 +225,7 @@ public class SubmarineFlightTests
     [Fact]
     public void The_climb_step_that_crosses_the_top_of_the_band_is_taken_once_and_then_nothing_moves()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t, startHeight: 499.5f);
         t.Virtual.SetAxis("Pitch", 1f);
 
@@ -248,7 +252,7 @@ public class SubmarineFlightTests
     [Fact]
     public void The_dive_step_that_crosses_the_floor_of_the_band_is_taken_once()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t, startHeight: 200.25f);
         t.Virtual.SetAxis("Pitch", -0.5f);
         t.Step(4);
@@ -264,7 +268,7 @@ public class SubmarineFlightTests
     [InlineData(false, 1f, 200f)]
     public void At_exactly_the_edge_of_the_band_no_step_is_taken_towards_it(bool mobile, float pitch, float edge)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t, mobile: mobile, startHeight: edge);
         if (mobile)
         {
@@ -285,7 +289,7 @@ public class SubmarineFlightTests
     [InlineData(1f, 0.25f, 1f)]
     public void A_vertical_step_covers_pitchMax_times_the_up_rate(float pitch, float pitchMax, float upRate)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t, configure: c =>
         {
             c.pitchMax = pitchMax;
@@ -299,7 +303,7 @@ public class SubmarineFlightTests
     [Fact]
     public void On_the_device_axes_the_throttle_decays_by_its_own_rate_and_the_turn_by_the_turn_decay()
     {
-        using var t = new TestEngine(frameTime: 0.25f);
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t, mobile: false, configure: c =>
         {
             c.throttleDecreaseRate = 0.1f;
@@ -307,7 +311,7 @@ public class SubmarineFlightTests
         });
         t.Device.SetAxis("Throttle", 1f);
         t.Device.SetAxis("Yaw", 1f);
-        t.Step(4);
+        t.Step(60);
         Assert.Equal(1f, f.Flight.throttle, Tolerance);
         Assert.Equal(1f, f.Flight.Yaw, Tolerance);
 
@@ -325,7 +329,7 @@ public class SubmarineFlightTests
     [InlineData(-1f, 0f)]
     public void The_vertical_step_is_an_interpolation_with_a_clamped_factor(float upRate, float step)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t, configure: c => c.upRate = upRate);
         t.Virtual.SetAxis("Pitch", 0.7f);
         t.Step();
@@ -339,7 +343,7 @@ public class SubmarineFlightTests
     [InlineData("Pitch", -1f, 3)]
     public void In_the_first_level_each_direction_raises_its_flag_once_and_shows_its_mark(string axis, float value, int mark)
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         SavedProgress.SetCurrentLevelNumber(1);
         var f = FlightFixture.Build(t);
         t.Virtual.SetAxis(axis, value);
@@ -361,7 +365,7 @@ public class SubmarineFlightTests
     [Fact]
     public void Outside_the_first_level_no_flag_changes_and_no_mark_is_shown()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         SavedProgress.SetCurrentLevelNumber(2);
         var f = FlightFixture.Build(t);
         t.Virtual.SetAxis("Yaw", 1f);
@@ -375,7 +379,7 @@ public class SubmarineFlightTests
     [Fact]
     public void A_flag_raised_in_an_earlier_attempt_does_not_show_its_mark_again()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         SavedProgress.SetCurrentLevelNumber(1);
         GameManager.Instance.isRightRotate = true;
         var f = FlightFixture.Build(t);
@@ -387,7 +391,7 @@ public class SubmarineFlightTests
     [Fact]
     public void The_propeller_spins_with_the_previous_frames_throttle()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(0.02f);
         var f = FlightFixture.Build(t);
         GameManager.Instance.isMoving = true;
         t.Step();
@@ -397,26 +401,73 @@ public class SubmarineFlightTests
         Assert.Equal(7.68f, f.Propeller.Transform.LocalEulerAngles.Z, 1e-3f);
     }
 
-    [Fact]
-    public void With_the_time_scale_at_0_the_turn_rate_stops_growing_but_the_per_frame_motion_goes_on()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_time_scale_at_0_nothing_moves_turns_climbs_or_decays(bool mobile)
     {
-        using var t = new TestEngine();
-        var f = FlightFixture.Build(t);
-        GameManager.Instance.isMoving = true;
+        using var t = new TestEngine(ReferenceFrame);
+        var f = FlightFixture.Build(t, mobile: mobile, configure: c => c.throttleDecreaseRate = 0.01f);
+        GameManager.Instance.isFastMoving = true;
         t.Virtual.SetAxis("Yaw", 1f);
-        t.Step(5);
-        float yaw = f.Flight.Yaw;
-        float z = f.Submarine.Transform.Position.Z;
+        t.Device.SetAxis("Throttle", 1f);
+        t.Device.SetAxis("Yaw", 1f);
+        t.Step(30);
         t.Engine.Time.TimeScale = 0f;
-        t.Step(5);
+        // Full ahead, full turn and a climb held through ten seconds of pause.
+        t.Virtual.SetAxis("Pitch", 1f);
+        t.Device.SetAxis("Pitch", -1f);
+        var position = f.Submarine.Transform.Position;
+        var rotation = f.Submarine.Transform.Rotation;
+        float yaw = f.Flight.Yaw;
+        t.Step(600);
+        Assert.Equal(position, f.Submarine.Transform.Position);
+        Assert.Equal(rotation, f.Submarine.Transform.Rotation);
         Assert.Equal(yaw, f.Flight.Yaw);
-        Assert.True(f.Submarine.Transform.Position.Z > z + 1f);
+
+        // Released during the pause: the throttle has not decayed when time runs again.
+        GameManager.Instance.isFastMoving = false;
+        t.Device.SetAxis("Throttle", 0f);
+        float throttle = f.Flight.throttle;
+        t.Step(5);
+        Assert.Equal(throttle, f.Flight.throttle);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_same_second_of_flight_lands_in_the_same_place_at_30_60_and_144_frames_a_second(bool mobile)
+    {
+        var landings = new List<(Vector3 Position, float Heading)>();
+        foreach (int rate in new[] { 30, 60, 144 })
+        {
+            using var t = new TestEngine(1f / rate);
+            var f = FlightFixture.Build(t, mobile: mobile, startHeight: 300f);
+            GameManager.Instance.isFastMoving = true;
+            t.Virtual.SetAxis("Yaw", 1f);
+            t.Virtual.SetAxis("Pitch", 1f);
+            t.Device.SetAxis("Throttle", 1f);
+            t.Device.SetAxis("Yaw", 1f);
+            t.Device.SetAxis("Pitch", -1f);
+            t.Step(rate);
+            landings.Add((f.Submarine.Transform.Position, f.Heading));
+        }
+        var reference = landings[1];
+        // About 30 units ahead, 30 degrees of turn and 60 units of climb; the turn rate grows per
+        // second, so the frame rates part by the usual stepping error (under 2 %), never by the ratio
+        // of the frame rates as when each frame moved a fixed amount.
+        Assert.True(reference.Position.Z > 20f && reference.Position.Y > 350f);
+        foreach (var (position, heading) in landings)
+        {
+            Assert.True(Vector3.Distance(position, reference.Position) < 1f, $"landed at {position} heading {heading}, not near {reference.Position} heading {reference.Heading}");
+            Assert.Equal(reference.Heading, heading, 1f);
+        }
     }
 
     [Fact]
     public void Device_axes_count_only_at_full_deflection_ignore_the_lever_and_leave_the_arrows_alone()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         var f = FlightFixture.Build(t, mobile: false);
         Assert.False(GameManager.Instance.MobileController);
         GameManager.Instance.isMoving = true;
@@ -432,7 +483,7 @@ public class SubmarineFlightTests
 
         t.Device.SetAxis("Throttle", 1f);
         t.Device.SetAxis("Yaw", -1f);
-        t.Step(10);
+        t.Step(12);
         Assert.Equal(0.2f, f.Flight.throttle, Tolerance);
         Assert.Equal(-0.2f, f.Flight.Yaw, Tolerance);
         Assert.Equal([true, false, false, false], f.ArrowStates());
@@ -458,7 +509,7 @@ public class SubmarineFlightTests
     [Fact]
     public void Without_arrows_or_a_gameplay_screen_the_first_level_still_flies()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(ReferenceFrame);
         SavedProgress.SetCurrentLevelNumber(1);
         var f = FlightFixture.Build(t, withScreen: false, withArrows: false);
         t.Virtual.SetAxis("Yaw", 1f);
@@ -475,7 +526,7 @@ public class SubmarineFlightSceneFaultTests
     [Fact]
     public void Negative_bounds_from_the_scene_hold_the_submarine_still_instead_of_throwing()
     {
-        using var t = new TestEngine();
+        using var t = new TestEngine(1f / 60f);
         var f = FlightFixture.Build(t, configure: c =>
         {
             c.throttleMax = -1f;

@@ -73,7 +73,7 @@ public class AILookUpdatedTests
     [Fact]
     public void The_turn_closes_three_times_the_frame_time_of_the_remaining_rotation()
     {
-        using var t = new TestEngine(Frame);
+        using var t = new TestEngine(1f / 60f);
         AILookUpdated aimer = null!;
         SceneObject player = null!;
         t.Load(_ =>
@@ -85,7 +85,8 @@ public class AILookUpdatedTests
         Assert.Equal(Quaternion.Identity, aimer.Transform.Rotation);
         t.Step();
         var look = MathUtil.LookRotation(player.Transform.Position, Vector3.UnitY);
-        var expected = MathUtil.Lerp(Quaternion.Identity, look, Frame * 3f);
+        // Three times the frame time of 1/60 s: a share of 0.05.
+        var expected = MathUtil.Lerp(Quaternion.Identity, look, 0.05f);
         Assert.True(MathUtil.Angle(expected, aimer.Transform.Rotation) < 0.01f);
     }
 

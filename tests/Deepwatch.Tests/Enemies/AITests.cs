@@ -8,8 +8,11 @@ namespace Deepwatch.Tests.Enemies;
 
 public class AITests
 {
-    // 0.125 s is exact in binary, so game times and the three-second repick land on known frames.
-    private const float Frame = 0.125f;
+    // The frame the checks (every fifth frame) and the approach shares are written for.
+    private const float Frame = 1f / 60f;
+
+    // A speed of 6 closes 10 % of the gap per 1/60 s.
+    private const float TenPercent = 6f;
 
     private static SceneObject Place(TestEngine t, string name, string tag, Vector3 position)
     {
@@ -39,7 +42,7 @@ public class AITests
         t.Load(_ =>
         {
             player = Place(t, "player", "Player", new Vector3(0f, 0f, 400f));
-            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Player");
+            ai = Hunter(t, Vector3.Zero, speed: TenPercent, "Player");
         });
 
         for (int frame = 1; frame <= 4; frame++)
@@ -73,7 +76,7 @@ public class AITests
         t.Load(_ =>
         {
             Place(t, "player", "Player", new Vector3(0f, 0f, 200f));
-            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Player");
+            ai = Hunter(t, Vector3.Zero, speed: TenPercent, "Player");
         });
         float Gap() => 200f - ai.Transform.Position.Z;
 
@@ -87,7 +90,9 @@ public class AITests
         Assert.True(ai.once);
         Assert.Equal(200f * MathF.Pow(0.9f, 10), Gap(), 2);
 
-        // Picked at frame 5 (0.625 s); the check at frame 30 (3.75 s) is the first later than 3.625 s.
+        // The pick is three seconds old just before the check at frame 30 (the clock set back to say so):
+        // the check at frame 25 keeps the target, the one at frame 30 drops it.
+        ai.timeAIattack = (float)(t.Time.Time + 14.5 * Frame - AI.RepickSeconds);
         t.Step(14);
         Assert.NotNull(ai.currentTarget);
         t.Step();
@@ -110,20 +115,22 @@ public class AITests
         {
             player = Place(t, "player", "Player", new Vector3(0f, 0f, 200f));
             decoy = Place(t, "decoy", "Player", new Vector3(0f, 0f, -400f));
-            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Player");
+            ai = Hunter(t, Vector3.Zero, speed: TenPercent, "Player");
         });
         t.Step(15); // stopped within range at frame 15
         Assert.True(ai.once);
         Assert.False(ai.moveTowardTarget);
 
-        // Frame 30 (3.75 s) is past the first pick (0.625 s) + 3 s; the player has left the range just
-        // before it. The fresh search comes first and restarts the clock, so the drop does not follow.
+        // At the check of frame 30 the pick is more than 3 s old (the clock set back to say so) and the
+        // player has left the range just before it. The fresh search comes first and restarts the
+        // clock, so the drop does not follow.
+        ai.timeAIattack = (float)(t.Time.Time + 14.5 * Frame - AI.RepickSeconds);
         t.Step(14);
         player.Transform.Position = new Vector3(0f, 0f, 900f);
         var held = ai.Transform.Position;
         t.Step();
         Assert.Same(decoy, ai.currentTarget);
-        Assert.Equal(3.75f, ai.timeAIattack);
+        Assert.Equal((float)t.Time.Time, ai.timeAIattack);
         Assert.True(ai.moveTowardTarget);
         Assert.False(ai.once);
         Assert.True(ai.Transform.Position.Z < held.Z); // the same frame closes in on the new pick
@@ -138,7 +145,7 @@ public class AITests
         t.Load(_ =>
         {
             player = Place(t, "player", "Player", new Vector3(0f, 0f, 900f));
-            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Player");
+            ai = Hunter(t, Vector3.Zero, speed: TenPercent, "Player");
         });
         t.Step(6);
         var held = ai.Transform.Position;
@@ -182,7 +189,7 @@ public class AITests
         {
             near = Place(t, "near", "Player", new Vector3(0f, 0f, 300f));
             far = Place(t, "far", "Player", new Vector3(0f, 0f, -600f));
-            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Player");
+            ai = Hunter(t, Vector3.Zero, speed: TenPercent, "Player");
         });
         t.Step(6);
         Assert.Same(near, ai.currentTarget);
@@ -205,7 +212,7 @@ public class AITests
         t.Load(_ =>
         {
             other = Place(t, "other", "Enemy", new Vector3(30f, 0f, 0f));
-            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Enemy");
+            ai = Hunter(t, Vector3.Zero, speed: TenPercent, "Enemy");
             ai.SceneObject.Tag = "Enemy";
         });
         t.Step(5);
@@ -221,7 +228,7 @@ public class AITests
         t.Load(_ =>
         {
             player = Place(t, "player", "Player", new Vector3(400f, 300f, 0f));
-            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Player");
+            ai = Hunter(t, Vector3.Zero, speed: TenPercent, "Player");
         });
         t.Step(5);
         // Half a turn per second of the remaining angle, about Y only: 0.0625 of the 90° to +X.
@@ -244,7 +251,7 @@ public class AITests
         t.Load(_ =>
         {
             Place(t, "player", "Player", new Vector3(0f, 0f, 900f));
-            ai = Hunter(t, Vector3.Zero, speed: 0.8f, "Player");
+            ai = Hunter(t, Vector3.Zero, speed: TenPercent, "Player");
         });
         t.Step(6);
         ai.AttackTarget();
@@ -271,5 +278,49 @@ public class AITests
         Assert.Null(empty.currentTarget);
         Assert.Null(untagged.currentTarget);
         Assert.Equal(Vector3.One, untagged.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void An_enemy_within_range_creeps_in_by_the_same_share_at_any_frame_rate(int framesPerSecond)
+    {
+        using var t = new TestEngine(1f / framesPerSecond);
+        AI ai = null!;
+        t.Load(_ =>
+        {
+            Place(t, "player", "Player", new Vector3(0f, 0f, 90f));
+            ai = Hunter(t, Vector3.Zero, speed: 5f, "Player");
+        });
+        // The first check picks the player (within range, so the next check stops the approach);
+        // in between it closes 1/12 of the gap per 1/60 s for five sixtieths: to 58.3 at 60 fps.
+        t.RunUntil(() => ai.once, maxFrames: framesPerSecond);
+        Assert.False(ai.moveTowardTarget);
+        float gap = 90f - ai.Transform.Position.Z;
+        Assert.Equal(90f * MathF.Pow(11f / 12f, 5f), gap, 6f);
+
+        // A second of game time with every frame's check holds it where it stopped.
+        t.Step(framesPerSecond);
+        Assert.Equal(gap, 90f - ai.Transform.Position.Z, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(30, 3)]
+    [InlineData(60, 5)]
+    [InlineData(144, 12)]
+    public void The_first_check_comes_after_five_sixtieths_of_a_second_of_game_time(int framesPerSecond, int firstCheck)
+    {
+        using var t = new TestEngine(1f / framesPerSecond);
+        AI ai = null!;
+        t.Load(_ =>
+        {
+            Place(t, "player", "Player", new Vector3(0f, 0f, 400f));
+            ai = Hunter(t, Vector3.Zero, speed: 5f, "Player");
+        });
+        t.Step(firstCheck - 1);
+        Assert.Null(ai.currentTarget);
+        t.Step();
+        Assert.NotNull(ai.currentTarget);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Timing;
 using Deepwatch.Tests.Harness;
+using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Tests.Platform;
 
@@ -145,5 +146,81 @@ public class TimeTests
         a.SceneObject.SetActive(true);
         t.Step(3);
         Assert.Equal(ta, a.Ticks);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 1f, 1f)]
+    [InlineData(1f / 30f, 1f, 2f)]
+    [InlineData(1f / 144f, 1f, 60f / 144f)]
+    [InlineData(1f / 60f, 0.5f, 0.5f)]
+    [InlineData(1f / 60f, 0f, 0f)]
+    public void Frame_scale_counts_sixtieths_of_a_second_of_game_time(float frameTime, float timeScale, float expected)
+    {
+        using var t = new TestEngine(frameTime);
+        t.Time.TimeScale = timeScale;
+        t.Step();
+        Assert.Equal(expected, t.Time.FrameScale, 4);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void An_ease_per_sixtieth_covers_the_same_ground_in_a_second_at_any_frame_rate(int framesPerSecond)
+    {
+        using var t = new TestEngine(1f / framesPerSecond);
+        float remaining = 1f;
+        for (int i = 0; i < framesPerSecond; i++)
+        {
+            t.Step();
+            remaining *= 1f - t.Time.EaseFactor(0.1f);
+        }
+        Assert.Equal(MathF.Pow(0.9f, 60f), remaining, 4);
+    }
+
+    [Fact]
+    public void An_ease_is_exactly_its_per_frame_factor_at_sixty_and_nothing_while_paused()
+    {
+        using var t = new TestEngine(1f / 60f);
+        t.Step();
+        Assert.Equal(0.25f, t.Time.EaseFactor(0.25f), 5);
+        Assert.Equal(1f, t.Time.EaseFactor(3f));
+        t.Time.TimeScale = 0f;
+        t.Step();
+        Assert.Equal(0f, t.Time.EaseFactor(0.25f));
+        Assert.Equal(0f, t.Time.EaseFactor(3f));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-0.5f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_bad_frame_time_counts_as_nothing_and_is_logged_once(float bad)
+    {
+        using var t = new TestEngine(1f / 60f);
+        t.Step();
+        t.Engine.Step(bad);
+        t.Engine.Step(bad);
+        Assert.Equal(0f, t.Time.DeltaTime);
+        t.Step();
+        Assert.True(double.IsFinite(t.Time.Time));
+        Assert.Equal(2.0 / 60.0, t.Time.Time, 6);
+        Assert.Single(t.Log.AtLeast(LogLevel.Warning), e => e.Category == "Deepwatch.Clock");
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_bad_time_scale_is_refused_keeping_the_old_one_and_logged_once(float bad)
+    {
+        using var t = new TestEngine(1f / 60f);
+        t.Time.TimeScale = 0.5f;
+        t.Time.TimeScale = bad;
+        t.Time.TimeScale = bad;
+        Assert.Equal(0.5f, t.Time.TimeScale);
+        t.Step();
+        Assert.Equal(0.5f / 60f, t.Time.DeltaTime, 6);
+        Assert.Single(t.Log.AtLeast(LogLevel.Warning), e => e.Category == "Deepwatch.Clock");
     }
 }
