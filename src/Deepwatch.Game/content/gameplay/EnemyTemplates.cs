@@ -38,11 +38,16 @@ public sealed class EnemyTemplates
 
     public static int HitPoints(EnemyKind kind, EnemyTuning tuning) => Math.Max(1, (int)MathF.Round(tuning.HitPoints * Scale(kind).HitPoints));
 
+    /// <summary>
+    /// The craft's collider: larger than the hull, so that pointing the nose near a craft locks it
+    /// and a homing missile that grazes it counts; a hull-sized box is a degree or two wide at
+    /// fighting range, too small to hold with the stick.
+    /// </summary>
     public static Vector3 HullSize(EnemyKind kind) => kind switch
     {
-        EnemyKind.Hunter => new Vector3(1.6f, 1.4f, 5f),
-        EnemyKind.Gunboat => new Vector3(4f, 2f, 6f),
-        _ => new Vector3(3f, 3f, 3f),
+        EnemyKind.Hunter => new Vector3(6f, 5f, 8f),
+        EnemyKind.Gunboat => new Vector3(9f, 6f, 9f),
+        _ => new Vector3(8f, 7f, 8f),
     };
 
     public ObjectTemplate For(EnemyKind kind, int level, EnemyTuning tuning)
@@ -104,7 +109,7 @@ public sealed class EnemyTemplates
     private static void Beacon(Engine engine, Transform parent, EnemyKind kind)
     {
         var light = engine.CreateObject("Warning Light", parent);
-        light.Transform.LocalPosition = new Vector3(0f, HullSize(kind).Y * 0.6f, 0f);
+        light.Transform.LocalPosition = new Vector3(0f, kind == EnemyKind.Turret ? 2f : 1.2f, 0f);
         light.AddBehaviour<Light>(l =>
         {
             l.Type = LightType.Point;

@@ -38,10 +38,16 @@ public sealed class LevelContent
     public const float CameraBack = 14f;
     public const float CameraUp = 4f;
 
+    /// <summary>Seconds into the level before the first craft may fire, and between the others' first shots.</summary>
+    public const float OpeningShotDelay = 2f;
+    public const float OpeningShotSpacing = 1.5f;
+
     private readonly Engine _engine;
     private readonly Seabed _seabed;
     private readonly EnemyTemplates _enemies;
     private readonly Mesh _bead = PrimitiveMeshes.Build(PrimitiveType.Sphere);
+    private readonly Mesh _cable = PrimitiveMeshes.Build(PrimitiveType.Cylinder);
+    private readonly Material _cableMaterial = new(Material.DefaultShader, "Mooring Cable") { Color = new Color(0.12f, 0.1f, 0.1f) };
     private readonly Material _ring;
     private readonly Material _finish;
 
@@ -98,13 +104,33 @@ public sealed class LevelContent
         var at = World(placement.At);
         if (placement.Kind == EnemyKind.Turret)
         {
-            // Anchored: on the ground, whatever height the file gives.
-            at.Y = _seabed.GroundAt(at.X, at.Z) + EnemyTemplates.HullSize(EnemyKind.Turret).Y * 0.5f;
+            // Moored to the seabed by a cable, low in the band where the sight line can reach it.
+            float ground = _seabed.GroundAt(at.X, at.Z);
+            at.Y = MathF.Max(at.Y, ground + 4f);
+            Tether(at, ground, group);
         }
         var template = _enemies.For(placement.Kind, plan.Level, plan.Enemy);
         var enemy = _engine.Instantiate(template, at, Facing(at, start), group);
         enemy.Name = $"{placement.Kind} {index + 1}";
+        // The craft open fire one after another, not in one volley the moment the level starts.
+        if (enemy.GetBehaviour<EnemyMissileLauncher>() is { } launcher)
+        {
+            launcher.nextFireTime = OpeningShotDelay + index * OpeningShotSpacing;
+        }
         return enemy;
+    }
+
+    private void Tether(Vector3 top, float ground, Transform group)
+    {
+        var cable = _engine.CreateObject("Mooring Cable", group);
+        float length = MathF.Max(0.5f, top.Y - ground);
+        cable.Transform.Position = new Vector3(top.X, ground + length / 2f, top.Z);
+        cable.Transform.LocalScale = new Vector3(0.25f, length / 2f, 0.25f);
+        cable.AddBehaviour<MeshRenderer>(r =>
+        {
+            r.Mesh = _cable;
+            r.SharedMaterial = _cableMaterial;
+        });
     }
 
     private void Spawner(LevelPlan plan, SpawnerPlan spawner, int index, Transform group)
