@@ -3,6 +3,7 @@ using Deepwatch.Desktop.Audio;
 using Deepwatch.Desktop.Input;
 using Deepwatch.Desktop.Rendering;
 using Deepwatch.Desktop.Scenes;
+using Deepwatch.Game.Content.Gameplay;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Services;
 using Deepwatch.Platform.Storage;
@@ -54,9 +55,19 @@ internal sealed class DesktopHost
         });
         engine.Services.Set(new HostEnvironment { DataFolder = dataFolder, Offline = _options.Offline, Muted = _options.Mute });
         SceneCatalogue.Register(engine);
-        if (!engine.Scenes.HasScene(_options.StartScene))
+        string startScene = _options.StartScene;
+        if (_options.StartsGameplay)
         {
-            _error.WriteLine($"Unknown scene \"{_options.StartScene}\". The scenes are:");
+            if (!GameplayStart.TryPrepare(_options.Level, _options.Submarine, out startScene, out string message))
+            {
+                _error.WriteLine(message);
+                return ExitCodes.Locked;
+            }
+            log.LogInformation("{Message}", message);
+        }
+        if (!engine.Scenes.HasScene(startScene))
+        {
+            _error.WriteLine($"Unknown scene \"{startScene}\". The scenes are:");
             foreach (var name in engine.Scenes.SceneNames)
             {
                 _error.WriteLine($"  {name}");
@@ -98,11 +109,11 @@ internal sealed class DesktopHost
 
         try
         {
-            engine.Scenes.LoadScene(_options.StartScene);
+            engine.Scenes.LoadScene(startScene);
         }
         catch (Exception error)
         {
-            log.LogError(error, "Scene \"{Scene}\" could not be built", _options.StartScene);
+            log.LogError(error, "Scene \"{Scene}\" could not be built", startScene);
             return ExitCodes.Failed;
         }
 

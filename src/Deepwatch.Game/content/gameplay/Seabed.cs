@@ -84,7 +84,7 @@ public sealed class Seabed
             TerrainSeed = seed,
             waterplane = water,
             SurroundedByMountains = true,
-            HeightMultiplier = 0.8f,
+            HeightMultiplier = 1.5f,
             Roughness = 1f,
             editor = true,
         };
