@@ -113,6 +113,9 @@ public static class GameplayScene
             a.Loop = true;
             a.Volume = 0.25f;
         });
+        var sonar = engine.CreateObject("Sonar", sea.Transform);
+        sonar.AddBehaviour<AudioSource>(a => a.PlayOnAwake = false);
+        sonar.AddBehaviour<SonarPings>();
     }
 
     /// <summary>The chase rig on the level's camera marker, turned like the submarine's marker, following the submarine.</summary>

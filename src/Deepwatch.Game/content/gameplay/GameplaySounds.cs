@@ -18,5 +18,8 @@ public static class GameplaySounds
 
     public static AudioClip Thud { get; } = AudioClip.Tone("Hit", 70f, 0.25f, Waveform.Sine, new AudioEnvelope(0.005f, 0.08f, 0.3f, 0.12f), 0.6f);
 
+    /// <summary>A falling sonar ping with a long tail.</summary>
+    public static AudioClip Ping { get; } = AudioClip.Sweep("Sonar Ping", 1250f, 1150f, 1.6f, Waveform.Sine, new AudioEnvelope(0.005f, 0.2f, 0.25f, 1.2f), 0.4f);
+
     public static AudioClip Boom { get; } = AudioClip.Noise("Explosion", 1.4f, 420f, new AudioEnvelope(0.01f, 0.3f, 0.35f, 0.9f), 0.8f);
 }

@@ -29,6 +29,9 @@ public sealed class Seabed
 
     public const int RockClusters = 36;
 
+    /// <summary>Of the rock clusters, this many breathe a thin column of bubbles.</summary>
+    public const int BubbleVents = 8;
+
     private Seabed(Terrain terrain, Material rocks, Texture2D[] textures, float floor)
     {
         Terrain = terrain;
@@ -125,10 +128,31 @@ public sealed class Seabed
     }
 
     /// <summary>Rocks in clusters rather than evenly, half-sunk into the ground.</summary>
+    private void Vents(Engine engine, Transform rocks, Rng rng)
+    {
+        for (int i = 0; i < BubbleVents && rocks.ChildCount > 0; i++)
+        {
+            var rock = rocks.GetChild(rng.Range(0, rocks.ChildCount));
+            var vent = engine.CreateObject("Bubble Vent", rocks);
+            vent.Layer = GameLayers.Effects;
+            vent.Transform.Position = rock.Position;
+            vent.Transform.Rotation = MathUtil.Euler(-90f, 0f, 0f);
+            vent.AddBehaviour<ParticleEmitter>(p =>
+            {
+                p.EmissionRate = 6f;
+                p.StartSize = 0.3f;
+                p.StartSpeed = 2.2f;
+                p.StartLifetime = 9f;
+                p.ConeAngle = 6f;
+                p.StartColor = new Color(0.8f, 0.95f, 1f, 0.55f);
+            });
+        }
+    }
+
     private void ScatterRocks(Engine engine)
     {
         var root = engine.CreateObject("Rocks");
-        var mesh = PrimitiveMeshes.Build(PrimitiveType.Sphere);
+        Mesh[] shapes = [RockMesh.Build(1), RockMesh.Build(2), RockMesh.Build(3)];
         var rng = new Rng(Terrain.Heights.Resolution * 31 + (int)FlightFloor);
         for (int c = 0; c < RockClusters; c++)
         {
@@ -147,11 +171,12 @@ public sealed class Seabed
                 rock.Transform.LocalScale = new Vector3(size * rng.Range(0.9f, 1.6f), size * rng.Range(0.5f, 0.9f), size * rng.Range(0.9f, 1.4f));
                 rock.AddBehaviour<MeshRenderer>(r =>
                 {
-                    r.Mesh = mesh;
+                    r.Mesh = shapes[i % shapes.Length];
                     r.SharedMaterial = Rocks;
                 });
             }
         }
+        Vents(engine, root.Transform, rng);
         // One projector plays the caustic frames on the shared material, and so on every rock.
         var first = root.Transform.ChildCount > 0 ? root.Transform.GetChild(0).SceneObject : null;
         if (first is not null)
