@@ -71,6 +71,10 @@ public static class GameplayScene
         player.Name = PlayerTemplate.Name;
         hud.MiniMap.Follow(player.Transform);
 
+        if (submarine <= ShallowScenes)
+        {
+            LightShafts(engine, seabed, new Rng(submarine * 977));
+        }
         var (rig, camera) = CameraRig(engine, water, start, player);
         Pool(engine, effects, missiles, levels);
 
@@ -148,6 +152,38 @@ public static class GameplayScene
         });
         chase.SetPlayerCar(player);
         return (rig, camera);
+    }
+
+    /// <summary>Scenes this shallow get light shafts from the surface.</summary>
+    public const int ShallowScenes = 2;
+
+    public const int ShaftCount = 9;
+
+    /// <summary>A few pale columns of sunlight slanting down through the water, unlit and faint.</summary>
+    private static void LightShafts(Engine engine, Seabed seabed, Rng rng)
+    {
+        var material = new Material("Unlit", "Light Shaft") { Color = new Color(0.75f, 0.95f, 1f, 0.09f), RenderQueue = 3000 };
+        var mesh = PrimitiveMeshes.Build(PrimitiveType.Cylinder);
+        var root = engine.CreateObject("Light Shafts");
+        root.Layer = GameLayers.Effects;
+        for (int i = 0; i < ShaftCount; i++)
+        {
+            float angle = rng.Range(0f, MathF.Tau);
+            float distance = rng.Range(30f, 300f);
+            float x = MathF.Cos(angle) * distance, z = MathF.Sin(angle) * distance;
+            float ground = seabed.GroundAt(x, z);
+            float height = seabed.FlightCeiling + 40f - ground;
+            var shaft = engine.CreateObject("Light Shaft", root.Transform);
+            shaft.Transform.Position = new Vector3(x, ground + height / 2f, z);
+            shaft.Transform.Rotation = MathUtil.Euler(rng.Range(8f, 14f), 25f, 0f);
+            shaft.Transform.LocalScale = new Vector3(rng.Range(5f, 12f), height / 2f, rng.Range(5f, 12f));
+            shaft.AddBehaviour<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.SharedMaterial = material;
+                r.CastShadows = false;
+            });
+        }
     }
 
     /// <summary>Drifting specks around the camera, so the water is never empty.</summary>
