@@ -66,7 +66,7 @@ public static class GameplayScene
 
         var content = new LevelContent(engine, seabed, enemies).Build(levels);
         var start = content[current - 1];
-        var playerTemplate = PlayerTemplate.Create(submarine, seabed, missiles, effects, hud.LockMarker);
+        var playerTemplate = PlayerTemplate.Create(submarine, MathF.Min(start.Plan.Arena * ArenaMargin, Seabed.OpenWater), seabed, missiles, effects, hud.LockMarker);
         var player = engine.Instantiate(playerTemplate, start.Start.Transform.Position, start.Start.Transform.Rotation);
         player.Name = PlayerTemplate.Name;
         hud.MiniMap.Follow(player.Transform);
@@ -153,6 +153,9 @@ public static class GameplayScene
         chase.SetPlayerCar(player);
         return (rig, camera);
     }
+
+    /// <summary>How far past a level's arena the submarine may roam.</summary>
+    public const float ArenaMargin = 1.25f;
 
     /// <summary>Scenes this shallow get light shafts from the surface.</summary>
     public const int ShallowScenes = 2;

@@ -35,8 +35,13 @@ public static class PlayerTemplate
         _ => 100,
     };
 
-    public static ObjectTemplate Create(int submarine, Seabed seabed, MissileTemplates missiles, EffectTemplates effects, SceneObject lockMarker) =>
-        new(Name, root => Build(root, submarine, seabed, missiles, effects, lockMarker));
+    /// <param name="arena">Radius the submarine is kept within.</param>
+    public static ObjectTemplate Create(int submarine, float arena, Seabed seabed, MissileTemplates missiles, EffectTemplates effects, SceneObject lockMarker) =>
+        new(Name, root =>
+        {
+            Build(root, submarine, seabed, missiles, effects, lockMarker);
+            root.AddBehaviour<ArenaBounds>(b => b.Radius = arena);
+        });
 
     private static void Build(SceneObject root, int submarine, Seabed seabed, MissileTemplates missiles, EffectTemplates effects, SceneObject lockMarker)
     {

@@ -27,6 +27,9 @@ public sealed class Seabed
     /// <summary>Height of the flight band.</summary>
     public const float BandHeight = 55f;
 
+    /// <summary>Radius round the middle inside which the flight band clears the ground: the mountains rise beyond.</summary>
+    public const float OpenWater = Size * 0.36f;
+
     public const int RockClusters = 36;
 
     /// <summary>Of the rock clusters, this many breathe a thin column of bubbles.</summary>
@@ -62,7 +65,7 @@ public sealed class Seabed
         var textures = Gameplay.RockTextures.Build();
         var rocks = EffectMaterials.Caustics(CausticsSequence.Shared(engine), textures[0], new Color(0.95f, 0.95f, 0.95f));
         rocks.Name = "Rocks";
-        float floor = HighGround(terrain, Size * 0.36f) + FloorClearance;
+        float floor = HighGround(terrain, OpenWater) + FloorClearance;
         var seabed = new Seabed(terrain, rocks, textures, floor);
         seabed.ScatterRocks(engine);
         return seabed;

@@ -207,4 +207,20 @@ public class GameplaySceneTests
 
         Assert.NotEqual(HeightAt(1), HeightAt(2));
     }
+
+    [Fact]
+    public void Flying_straight_on_ends_at_the_edge_of_the_open_water_not_in_the_mountains()
+    {
+        using var t = new TestEngine();
+        var c = GameplayFixture.Open(t, 1, level: 2);
+        var bounds = c.Player.GetBehaviour<ArenaBounds>()!;
+        GameManager.Instance.isFastMoving = true;
+
+        t.Step(3000);
+
+        var at = c.Player.Transform.Position;
+        Assert.Equal(bounds.Radius, new System.Numerics.Vector2(at.X, at.Z).Length(), 1f);
+        Assert.True(bounds.Radius <= Seabed.OpenWater);
+        Assert.True(bounds.Radius >= LevelFile.LoadShipped().Plan(2).Arena);
+    }
 }
