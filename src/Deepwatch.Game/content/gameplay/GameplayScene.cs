@@ -66,7 +66,7 @@ public static class GameplayScene
 
         var content = new LevelContent(engine, seabed, enemies).Build(levels);
         var start = content[current - 1];
-        var playerTemplate = PlayerTemplate.Create(submarine, MathF.Min(start.Plan.Arena * ArenaMargin, Seabed.OpenWater), seabed, missiles, effects, hud.LockMarker);
+        var playerTemplate = PlayerTemplate.Create(submarine, MathF.Min(start.Plan.Arena * ArenaMargin, Seabed.OpenWater), start.Plan.Kind != LevelKind.Fight, seabed, missiles, effects, hud.LockMarker);
         var player = engine.Instantiate(playerTemplate, start.Start.Transform.Position, start.Start.Transform.Rotation);
         player.Name = PlayerTemplate.Name;
         hud.MiniMap.Follow(player.Transform);

@@ -161,6 +161,7 @@ public sealed class LevelContent
         var at = World(zone.At);
         var finish = _engine.CreateObject("Finish Zone", group);
         finish.Layer = GameLayers.Triggers;
+        finish.Tag = ArrowLookAt.PointTag;
         finish.Transform.SetPositionAndRotation(at, Facing(at, start));
         finish.AddBehaviour<SphereCollider>(c =>
         {
@@ -178,6 +179,7 @@ public sealed class LevelContent
         var at = World(point);
         var checkpoint = _engine.CreateObject("Checkpoint " + (index + 1), group);
         checkpoint.Layer = GameLayers.Triggers;
+        checkpoint.Tag = ArrowLookAt.PointTag;
         checkpoint.Transform.SetPositionAndRotation(at, Facing(at, start));
         checkpoint.AddBehaviour<SphereCollider>(c =>
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepwatch.Game.Control;
+using Deepwatch.Game.Effects;
 using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Audio;
 using Deepwatch.Platform.Core;
@@ -36,12 +37,38 @@ public static class PlayerTemplate
     };
 
     /// <param name="arena">Radius the submarine is kept within.</param>
-    public static ObjectTemplate Create(int submarine, float arena, Seabed seabed, MissileTemplates missiles, EffectTemplates effects, SceneObject lockMarker) =>
+    /// <param name="guide">Whether a guide arrow over the hull points at the level's goal (objects tagged "point").</param>
+    public static ObjectTemplate Create(int submarine, float arena, bool guide, Seabed seabed, MissileTemplates missiles, EffectTemplates effects, SceneObject lockMarker) =>
         new(Name, root =>
         {
             Build(root, submarine, seabed, missiles, effects, lockMarker);
             root.AddBehaviour<ArenaBounds>(b => b.Radius = arena);
+            if (guide)
+            {
+                GuideArrow(root);
+            }
         });
+
+    public const string GuideName = "Guide Arrow";
+
+    private static void GuideArrow(SceneObject root)
+    {
+        var engine = root.Engine;
+        var arrow = engine.CreateObject(GuideName, root.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
+        arrow.AddBehaviour<ArrowLookAt>();
+        var cone = engine.CreateObject("Arrow Head", arrow.Transform);
+        // The cone's tip is its +Y: turned to lie along the arrow's forward.
+        cone.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        cone.Transform.LocalScale = new Vector3(0.7f, 1.6f, 0.35f);
+        var material = new Material(Material.DefaultShader, "Guide Arrow") { Color = new Color(1f, 0.85f, 0.2f), EmissionColor = new Color(0.8f, 0.6f, 0.1f) };
+        material.EnableKeyword(ShaderPropertyNames.EmissionKeyword);
+        cone.AddBehaviour<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMeshes.Build(PrimitiveType.Cone);
+            r.SharedMaterial = material;
+        });
+    }
 
     private static void Build(SceneObject root, int submarine, Seabed seabed, MissileTemplates missiles, EffectTemplates effects, SceneObject lockMarker)
     {

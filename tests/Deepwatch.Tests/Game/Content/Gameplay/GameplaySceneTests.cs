@@ -175,6 +175,11 @@ public class GameplaySceneTests
 
         var zone = Assert.Single(zones);
         Assert.True(zone.GetBehaviour<SphereCollider>()!.IsTrigger);
+        // The guide arrow over the hull points at the zone.
+        var arrow = c.Player.Transform.GetChild(c.Player.Transform.ChildCount - 1);
+        Assert.Equal(PlayerTemplate.GuideName, arrow.Name);
+        var toZone = System.Numerics.Vector3.Normalize(zone.Transform.Position - arrow.Position);
+        Assert.True(System.Numerics.Vector3.Dot(toZone, arrow.Forward) > 0.99f);
         Assert.Equal(GameLayers.Triggers, zone.SceneObject.Layer);
         Assert.Empty(c.LPlay[1].GetBehavioursInChildren<WinCollider>(includeInactive: true));
     }
