@@ -90,6 +90,7 @@ public class GameplaySceneTests
         using var t = new TestEngine();
         var c = GameplayFixture.Open(t, 1, level: 2);
         var levels = LevelFile.LoadShipped();
+        var flight = c.Player.GetBehaviour<SubmarineControllerUpdated>()!;
         for (int level = 1; level <= 15; level++)
         {
             var craft = c.LPlay[level - 1].GetBehavioursInChildren<DamageReceiver>(includeInactive: true).Select(r => r.SceneObject).ToList();
@@ -105,6 +106,9 @@ public class GameplaySceneTests
                 Assert.NotNull(e.GetBehaviour<AILookUpdated>());
                 Assert.NotNull(e.GetBehaviourInChildren<BillboardBar>(includeInactive: true));
                 Assert.NotNull(e.GetBehaviour<DamageReceiver>()!.Effect);
+                // The sight line is level with the hull: every craft must reach into the flight band.
+                float half = e.GetBehaviour<BoxCollider>()!.Size.Y / 2f;
+                Assert.True(e.Transform.Position.Y + half > flight.minimumY && e.Transform.Position.Y - half < flight.maximumY, $"{e.Name} of level {level}");
             });
         }
     }
