@@ -121,6 +121,8 @@ internal sealed class GameplayBot(TestEngine t)
             if (slider.Value != position)
             {
                 slider.Value = position;
+                // As the slider's value-changed notification does; a second call changes nothing.
+                lever!.SliderValueChanged();
             }
             return;
         }
