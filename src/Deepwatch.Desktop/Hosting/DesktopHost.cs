@@ -3,6 +3,7 @@ using Deepwatch.Desktop.Audio;
 using Deepwatch.Desktop.Input;
 using Deepwatch.Desktop.Rendering;
 using Deepwatch.Desktop.Scenes;
+using Deepwatch.Game.Content.Gameplay;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Services;
 using Deepwatch.Platform.Storage;
@@ -56,9 +57,19 @@ internal sealed class DesktopHost
         using var services = DesktopServices.Register(engine, loggers);
         Platform.Services.Advertising.HouseAdvertising.Register(engine, Game.Content.Ads.HouseAdCards.Catalogue());
         SceneCatalogue.Register(engine);
-        if (!engine.Scenes.HasScene(_options.StartScene))
+        string startScene = _options.StartScene;
+        if (_options.StartsGameplay)
         {
-            _error.WriteLine($"Unknown scene \"{_options.StartScene}\". The scenes are:");
+            if (!GameplayStart.TryPrepare(_options.Level, _options.Submarine, out startScene, out string message))
+            {
+                _error.WriteLine(message);
+                return ExitCodes.Locked;
+            }
+            log.LogInformation("{Message}", message);
+        }
+        if (!engine.Scenes.HasScene(startScene))
+        {
+            _error.WriteLine($"Unknown scene \"{startScene}\". The scenes are:");
             foreach (var name in engine.Scenes.SceneNames)
             {
                 _error.WriteLine($"  {name}");
@@ -113,11 +124,11 @@ internal sealed class DesktopHost
 
         try
         {
-            engine.Scenes.LoadScene(_options.StartScene);
+            engine.Scenes.LoadScene(startScene);
         }
         catch (Exception error)
         {
-            log.LogError(error, "Scene \"{Scene}\" could not be built", _options.StartScene);
+            log.LogError(error, "Scene \"{Scene}\" could not be built", startScene);
             return ExitCodes.Failed;
         }
 

@@ -41,6 +41,8 @@ internal static class HostCommandLine
             HelpName = "name",
             DefaultValueFactory = _ => HostOptions.DefaultScene,
         };
+        var level = new Option<int?>("--level") { Description = "Play this level (1 to 15) at once, if it is unlocked", HelpName = "number" };
+        var submarine = new Option<int?>("--submarine") { Description = "With this submarine (1 to 5), if it is owned; 1 when not given", HelpName = "number" };
         var offline = new Option<bool>("--offline") { Description = "Report the network as unreachable" };
         var mute = new Option<bool>("--mute") { Description = "Play no sound" };
         var seed = new Option<int?>("--seed") { Description = "Fixed seed of the game's random numbers", HelpName = "number" };
@@ -60,6 +62,8 @@ internal static class HostCommandLine
         height.CustomParser = r => ReadWhole(r, WindowSize.MinHeight, WindowSize.MaxSide);
         frames.CustomParser = r => ReadWhole(r, 1, int.MaxValue);
         seed.CustomParser = r => ReadWhole(r, int.MinValue, int.MaxValue);
+        level.CustomParser = r => ReadWhole(r, 1, 15);
+        submarine.CustomParser = r => ReadWhole(r, 1, 5);
         resize.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is string text && !WindowSize.TryParse(text, out _))
@@ -70,7 +74,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Deepwatch: underwater combat in a window.")
         {
-            width, height, fullscreen, data, scene, offline, mute, seed, frames, screenshot, resize,
+            width, height, fullscreen, data, scene, level, submarine, offline, mute, seed, frames, screenshot, resize,
         };
         root.Validators.Add(r =>
         {
@@ -78,6 +82,10 @@ internal static class HostCommandLine
             if (!automated && r.GetResult(screenshot) is not null)
             {
                 r.AddError("--screenshot is only used with --frames.");
+            }
+            if (r.GetResult(scene) is { Implicit: false } && (r.GetResult(level) is not null || r.GetResult(submarine) is not null))
+            {
+                r.AddError("--scene cannot be combined with --level or --submarine, which open the gameplay scene.");
             }
             if (!automated && r.GetResult(resize) is not null)
             {
@@ -94,6 +102,8 @@ internal static class HostCommandLine
                 Fullscreen = result.GetValue(fullscreen),
                 DataFolder = result.GetValue(data),
                 StartScene = result.GetValue(scene) ?? HostOptions.DefaultScene,
+                Level = result.GetValue(level),
+                Submarine = result.GetValue(submarine),
                 Offline = result.GetValue(offline),
                 Mute = result.GetValue(mute),
                 Seed = result.GetValue(seed),
@@ -139,4 +149,5 @@ internal static class ExitCodes
     public const int UnknownScene = 2;
     public const int NoDisplay = 3;
     public const int Failed = 4;
+    public const int Locked = 5;
 }

@@ -17,6 +17,14 @@ internal sealed record HostOptions
 
     public string StartScene { get; init; } = DefaultScene;
 
+    /// <summary>Open this level's gameplay scene straight away (when unlocked).</summary>
+    public int? Level { get; init; }
+
+    /// <summary>With this submarine (when owned).</summary>
+    public int? Submarine { get; init; }
+
+    public bool StartsGameplay => Level is not null || Submarine is not null;
+
     public bool Offline { get; init; }
 
     public bool Mute { get; init; }
