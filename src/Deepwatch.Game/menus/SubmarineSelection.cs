@@ -41,6 +41,10 @@ public sealed class SubmarineSelection : Behaviour
     /// <summary>The number of the submarine on display.</summary>
     public int Shown => count;
 
+    // The panels shown with the scene read the chosen submarine when they are enabled, before any
+    // start: they must see submarine 1, not the one chosen on an earlier visit.
+    protected internal override void Awake() => GameManager.Instance.Submarine = 1;
+
     protected internal override void Start()
     {
         MenuActions.StartScreen(Engine);
