@@ -27,6 +27,7 @@ public sealed class FocusNavigator : Behaviour
     private string? _heldDirection;
     private float _heldFor;
     private float _nextRepeat;
+    private int _laidOutOnFrame = -1;
 
     /// <summary>The control with the focus, or none (no open scope, or nothing in it to focus).</summary>
     public Selectable? Focused => _focused;
@@ -57,10 +58,10 @@ public sealed class FocusNavigator : Behaviour
         {
             return false;
         }
+        Collect();
         var from = CentreOf(_focused);
         Selectable? best = null;
         float bestScore = float.MaxValue;
-        Collect();
         foreach (var candidate in _candidates)
         {
             if (candidate == _focused)
@@ -75,7 +76,8 @@ public sealed class FocusNavigator : Behaviour
                 FocusDirection.Right => (offset.X, offset.Y),
                 _ => (-offset.X, offset.Y),
             };
-            if (along <= 1f)
+            // Only what lies within 45° of the direction counts as that way.
+            if (along <= 1f || MathF.Abs(across) >= along)
             {
                 continue;
             }
@@ -173,6 +175,7 @@ public sealed class FocusNavigator : Behaviour
             }
             _scope = front;
             SetFocus(null);
+            EnsureLayout();
             if (front is not null)
             {
                 SetFocus(First(front.Remembered) ?? First(front.DefaultSelection) ?? FirstInReadingOrder());
@@ -181,6 +184,7 @@ public sealed class FocusNavigator : Behaviour
         }
         if (_focused is not null && !IsCandidate(_focused))
         {
+            EnsureLayout();
             // The focused control went away (hidden, disabled): the nearest remaining one takes over.
             var lost = CentreOf(_focused);
             SetFocus(null);
@@ -297,8 +301,20 @@ public sealed class FocusNavigator : Behaviour
         }
     }
 
+    /// <summary>Places everything as it stands now, once a frame at most, when positions are needed.</summary>
+    private void EnsureLayout()
+    {
+        int frame = Engine.Time.FrameCount;
+        if (_laidOutOnFrame != frame)
+        {
+            _laidOutOnFrame = frame;
+            Engine.Screen.RefreshLayout();
+        }
+    }
+
     private void Collect()
     {
+        EnsureLayout();
         _candidates.Clear();
         if (_scope is null || !_scope.IsActiveAndEnabled)
         {
@@ -318,14 +334,15 @@ public sealed class FocusNavigator : Behaviour
         _scope is not null && !selectable.IsDestroyed && selectable.IsInteractable() && IsOnScreen(selectable) &&
         selectable.SceneObject.GetBehaviourInParent<FocusScope>() == _scope;
 
+    // Active and enabled is checked with interactability; here only that a layout has placed it with a size.
     private static bool IsOnScreen(Selectable selectable)
     {
         var rect = selectable.GetBehaviour<UiRect>();
         if (rect is not null)
         {
-            return rect.IsLaidOut && rect.ScreenRect.Width > 0f && rect.ScreenRect.Height > 0f;
+            return rect.Canvas is not null && rect.ScreenRect.Width > 0f && rect.ScreenRect.Height > 0f;
         }
-        return selectable.TargetGraphic is { IsLaidOut: true };
+        return selectable.TargetGraphic is { Canvas: not null };
     }
 
     private static Vector2 CentreOf(Selectable selectable)
