@@ -28,4 +28,13 @@ internal enum HostAction
     Dive,
     RollLeft,
     RollRight,
+
+    // Moving and pressing the focus on screens (Shift with NavigateNext steps back).
+    NavigateUp,
+    NavigateDown,
+    NavigateLeft,
+    NavigateRight,
+    NavigateNext,
+    NavigateReverse,
+    Submit,
 }

@@ -20,6 +20,9 @@ public sealed class FocusNavigator : Behaviour
     /// <summary>Seconds (real time) between repeats of a held direction.</summary>
     public const float RepeatInterval = 0.12f;
 
+    /// <summary>Seconds (real time) after the navigator starts in which the mouse takes no focus (the host's first pointer reports jump).</summary>
+    public const float MouseGrace = 0.3f;
+
     private readonly List<Selectable> _candidates = [];
     private FocusScope? _scope;
     private Selectable? _focused;
@@ -28,6 +31,7 @@ public sealed class FocusNavigator : Behaviour
     private float _heldFor;
     private float _nextRepeat;
     private int _laidOutOnFrame = -1;
+    private float _age;
 
     /// <summary>The control with the focus, or none (no open scope, or nothing in it to focus).</summary>
     public Selectable? Focused => _focused;
@@ -228,15 +232,27 @@ public sealed class FocusNavigator : Behaviour
 
     private void FollowMouse()
     {
+        _age += Engine.Time.UnscaledDeltaTime;
         if (!FocusFollowsMouse || !Engine.Screen.TryGetPointerPosition(ScreenSystem.MousePointer, out var mouse))
         {
+            return;
+        }
+        if (_age < MouseGrace)
+        {
+            _lastMouse = mouse;
             return;
         }
         if (mouse == _lastMouse)
         {
             return;
         }
+        // Where the mouse rests when first seen is not a move: it must not steal the focus.
+        bool firstSight = float.IsNaN(_lastMouse.X);
         _lastMouse = mouse;
+        if (firstSight)
+        {
+            return;
+        }
         var hit = Engine.Screen.Raycast(mouse)?.GetBehaviourInParent<Selectable>();
         if (hit is not null && hit != _focused && IsCandidate(hit))
         {

@@ -167,6 +167,11 @@ public class FocusNavigatorTests
     {
         using var t = new TestEngine();
         var f = Build(t);
+        // Where the mouse is first seen, and anything in the first moments, takes no focus.
+        t.Engine.Screen.PointerMove(ScreenSystem.MousePointer, t.Engine.Screen.CentreOf("A"));
+        t.Step();
+        Assert.Equal("B", FocusedName(f));
+        t.RunRealSeconds(FocusNavigator.MouseGrace);
         var at = t.Engine.Screen.CentreOf("D");
         t.Engine.Screen.PointerMove(ScreenSystem.MousePointer, at);
         t.Step();

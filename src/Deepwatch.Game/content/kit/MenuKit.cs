@@ -57,6 +57,7 @@ public static class MenuKit
         image.Sprite = UiTextures.RoundedRect(engine, size.X, size.Y, MathF.Min(UiStyle.CornerRadius, size.Y * 0.3f), UiStyle.BorderWidth, fill, edge);
         var button = image.SceneObject.AddBehaviour<Button>(b =>
         {
+            b.NormalColor = UiStyle.Normal;
             b.HighlightedColor = UiStyle.Highlighted;
             b.PressedColor = UiStyle.Pressed;
             b.DisabledColor = UiStyle.Disabled;
@@ -128,6 +129,19 @@ public static class MenuKit
             made[i] = Button(engine, buttons[i].Name, dialog.Panel.Transform, new Vector2(0.5f, 0f), new Vector2(x, 90f), new Vector2(width, 104f), buttons[i].Label, buttons[i].Kind);
         }
         return made;
+    }
+
+    /// <summary>Shades along the top and bottom of the screen, so text stays readable over a bright scene.</summary>
+    public static void Shades(Engine engine, Transform canvas, float top = 260f, float bottom = 420f)
+    {
+        var dark = new Color(0.01f, 0.04f, 0.07f, 0.72f);
+        var clear = dark with { A = 0f };
+        var low = SceneKit.Image(engine, "Bottom Shade", canvas, new Vector2(0.5f, 0f), new Vector2(0f, bottom * 0.5f), new Vector2(4000f, bottom), Color.White);
+        low.Sprite = UiTextures.VerticalGradient(engine, dark, clear);
+        low.RaycastTarget = false;
+        var high = SceneKit.Image(engine, "Top Shade", canvas, new Vector2(0.5f, 1f), new Vector2(0f, -top * 0.5f), new Vector2(4000f, top), Color.White);
+        high.Sprite = UiTextures.VerticalGradient(engine, clear, dark with { A = 0.5f });
+        high.RaycastTarget = false;
     }
 
     /// <summary>A horizontal bar that fills from the left: a dark track and a filled image, returned.</summary>

@@ -40,10 +40,15 @@ public static class UiStyle
     public static readonly Color Text = new(0.92f, 0.97f, 1f);
     public static readonly Color TextDim = new(0.62f, 0.76f, 0.84f);
 
-    /// <summary>The tint of a focused or hovered control (brightens it).</summary>
-    public static readonly Color Highlighted = new(1.3f, 1.3f, 1.3f);
+    /// <summary>
+    /// Controls are drawn a little dimmed and at full brightness when focused or hovered (tints
+    /// above 1 do not survive the trip to the screen).
+    /// </summary>
+    public static readonly Color Normal = new(0.8f, 0.84f, 0.86f);
 
-    public static readonly Color Pressed = new(0.75f, 0.8f, 0.85f);
+    public static readonly Color Highlighted = Color.White;
+
+    public static readonly Color Pressed = new(0.62f, 0.68f, 0.72f);
 
     public static readonly Color Disabled = new(0.55f, 0.6f, 0.65f, 0.45f);
 

@@ -131,18 +131,23 @@ public static class UiTextures
         return texture;
     });
 
-    /// <summary>Colour fading from <paramref name="from"/> on the left to <paramref name="to"/> on the right (a vignette behind text).</summary>
-    public static Sprite HorizontalGradient(Engine engine, Color from, Color to) => Cached(engine, $"Gradient {from} {to}", () =>
+    /// <summary>Colour fading from <paramref name="from"/> on the left to <paramref name="to"/> on the right (a shade behind text).</summary>
+    public static Sprite HorizontalGradient(Engine engine, Color from, Color to) => Gradient(engine, from, to, vertical: false);
+
+    /// <summary>Colour fading from <paramref name="from"/> at the bottom to <paramref name="to"/> at the top.</summary>
+    public static Sprite VerticalGradient(Engine engine, Color from, Color to) => Gradient(engine, from, to, vertical: true);
+
+    private static Sprite Gradient(Engine engine, Color from, Color to, bool vertical) => Cached(engine, $"Gradient {vertical} {from} {to}", () =>
     {
-        const int width = 128;
-        var texture = NewTexture(width, 4, "Gradient");
-        for (int x = 0; x < width; x++)
+        const int length = 128;
+        var texture = vertical ? NewTexture(4, length, "Gradient") : NewTexture(length, 4, "Gradient");
+        for (int i = 0; i < length; i++)
         {
-            float t = x / (float)(width - 1);
+            float t = i / (float)(length - 1);
             var c = Color.Lerp(from, to, t * t * (3f - 2f * t));
-            for (int y = 0; y < 4; y++)
+            for (int j = 0; j < 4; j++)
             {
-                texture.SetPixel(x, y, c);
+                texture.SetPixel(vertical ? j : i, vertical ? i : j, c);
             }
         }
         texture.Apply();

@@ -52,6 +52,7 @@ public static class LevelSelectionScene
         var canvas = SceneKit.ScreenCanvas(engine, "Levels Canvas");
         var root = canvas.Transform;
         var scope = canvas.SceneObject.AddBehaviour<FocusScope>();
+        MenuKit.Shades(engine, root);
 
         var back = MenuKit.Button(engine, BackButton, root, new Vector2(0f, 1f), new Vector2(170f, -80f), new Vector2(260f, 100f), "BACK", icon: UiTextures.Chevron(engine, false))
             .Bind(screen, nameof(LevelSelection.BtnBack));
@@ -110,9 +111,9 @@ public static class LevelSelectionScene
             MenuKit.Label(engine, Level(n) + " Depth", face, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(160f, 36f), "-" + (60 + n * 40) + " m", 22f, UiStyle.Accent);
             buttons[n - 1] = card.SceneObject;
 
-            var padlock = MenuKit.Panel(engine, Lock(n), face, MenuKit.Centre, Vector2.Zero, CardSize, new Color(0.01f, 0.04f, 0.07f, 0.72f), new Color(1f, 1f, 1f, 0.12f));
+            var padlock = MenuKit.Panel(engine, Lock(n), face, MenuKit.Centre, Vector2.Zero, CardSize, new Color(0.01f, 0.04f, 0.07f, 0.55f), new Color(1f, 1f, 1f, 0.12f));
             padlock.RaycastTarget = false;
-            var icon = SceneKit.Image(engine, Lock(n) + " Icon", padlock.Transform, MenuKit.Centre, new Vector2(0f, -6f), new Vector2(84f, 84f), Color.White);
+            var icon = SceneKit.Image(engine, Lock(n) + " Icon", padlock.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(64f, 64f), Color.White);
             icon.Sprite = UiTextures.Padlock(engine);
             icon.RaycastTarget = false;
             screen.locks[n - 1] = padlock.SceneObject;

@@ -48,6 +48,7 @@ public static class MainMenuScene
         var root = canvas.Transform;
         var scope = canvas.SceneObject.AddBehaviour<FocusScope>();
 
+        MenuKit.Shades(engine, root, top: 200f, bottom: 300f);
         var shade = SceneKit.Image(engine, "Menu Shade", root, new Vector2(0f, 0.5f), new Vector2(500f, 0f), new Vector2(1000f, 1400f), Color.White);
         shade.Sprite = UiTextures.HorizontalGradient(engine, new Color(0.01f, 0.05f, 0.09f, 0.78f), new Color(0.01f, 0.05f, 0.09f, 0f));
         shade.RaycastTarget = false;
@@ -62,7 +63,6 @@ public static class MainMenuScene
         scope.DefaultSelection = play;
 
         var adChoices = MenuKit.Button(engine, AdChoicesButton, root, new Vector2(1f, 0f), new Vector2(-190f, 70f), new Vector2(300f, 96f), "AD CHOICES", fontSize: 28f);
-        MenuKit.Label(engine, "Version", root, new Vector2(1f, 0f), new Vector2(-560f, 70f), new Vector2(400f, 40f), "v1.0  ·  a Deepwatch crew production", 22f, UiStyle.TextDim, TextAlignment.MiddleRight);
 
         var policy = BuildPolicy(engine, root, menu);
         var consent = BuildConsent(engine, root, menu);
@@ -96,11 +96,11 @@ public static class MainMenuScene
     private static void Title(Engine engine, Transform root)
     {
         var top = new Vector2(0f, 1f);
-        MenuKit.Label(engine, "Title", root, top, new Vector2(MenuX + 40f, -190f), new Vector2(1000f, 170f), "DEEPWATCH", 150f, UiStyle.Text, TextAlignment.MiddleLeft, bold: true)
-            .GetBehaviour<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
-        var rule = SceneKit.Image(engine, "Title Rule", root, top, new Vector2(MenuX - 160f, -292f), new Vector2(200f, 6f), UiStyle.Accent);
+        float left = MenuX - MenuButtonSize.X * 0.5f;
+        MenuKit.Label(engine, "Title", root, top, new Vector2(left + 600f, -180f), new Vector2(1200f, 170f), "DEEPWATCH", 150f, UiStyle.Text, TextAlignment.MiddleLeft, bold: true);
+        var rule = SceneKit.Image(engine, "Title Rule", root, top, new Vector2(left + 100f, -282f), new Vector2(200f, 6f), UiStyle.Accent);
         rule.RaycastTarget = false;
-        MenuKit.Label(engine, "Subtitle", root, top, new Vector2(MenuX + 40f, -340f), new Vector2(1000f, 60f), "S U B M A R I N E   C O M B A T", 34f, UiStyle.TextDim, TextAlignment.MiddleLeft);
+        MenuKit.Label(engine, "Subtitle", root, top, new Vector2(left + 600f, -330f), new Vector2(1200f, 60f), "S U B M A R I N E   C O M B A T", 34f, UiStyle.TextDim, TextAlignment.MiddleLeft);
     }
 
     private static Button MenuButton(Engine engine, Transform root, string name, string label, float y, ButtonKind kind) =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepwatch.Game.Content.Effects;
 using Deepwatch.Game.Content.Kit;
 using Deepwatch.Game.content.terrain;
+using Deepwatch.Game.Effects;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Mathematics;
 using Deepwatch.Platform.Rendering;
@@ -17,24 +18,29 @@ public static class MenuBackdrop
     public static readonly Color Water = new(0.05f, 0.23f, 0.32f);
 
     /// <summary>The camera, the light, the seabed and the particles; returns the camera.</summary>
-    public static Camera Build(Engine engine, Vector3 cameraPosition, Vector3 lookAt, int seed)
+    public static Camera Build(Engine engine, Vector3 cameraPosition, Vector3 lookAt, int seed, float floorY = -2f)
     {
         engine.Rendering.AmbientColor = new Color(0.22f, 0.34f, 0.42f);
         var camera = SceneKit.MainCamera(engine, cameraPosition, lookAt, Water, 55f);
         camera.RenderDepthTexture = true;
-        EffectMaterials.AddUnderwaterFog(camera.SceneObject, Water with { A = 1f });
+        var fog = EffectMaterials.UnderwaterFog(Water, density: 0.032f, start: 6f);
+        camera.SceneObject.AddBehaviour<FogShader>(f =>
+        {
+            f._mat = fog;
+            f._fogColor = Water;
+        });
         SceneKit.Sun(engine, new Vector3(70f, 20f, 0f), 1.05f);
-        Seabed(engine, seed);
+        Seabed(engine, seed, floorY);
         Snow(engine, cameraPosition, lookAt);
         return camera;
     }
 
-    private static void Seabed(Engine engine, int seed)
+    private static void Seabed(Engine engine, int seed, float floorY)
     {
         var frames = CausticsSequence.Shared(engine);
-        var sand = EffectMaterials.Caustics(frames, SeabedTextures.Sand(), new Color(0.9f, 0.88f, 0.8f));
+        var sand = EffectMaterials.Caustics(frames, SeabedTextures.Sand(), new Color(0.5f, 0.52f, 0.5f));
         var floor = engine.CreateObject("Seabed");
-        floor.Transform.Position = new Vector3(0f, -2f, 30f);
+        floor.Transform.Position = new Vector3(0f, floorY, 30f);
         floor.AddBehaviour<MeshRenderer>(r =>
         {
             r.Mesh = SceneKit.Seabed(48, 140f, 3f, seed);
@@ -42,12 +48,12 @@ public static class MenuBackdrop
         });
         EffectMaterials.AddCaustics(floor);
 
-        var rock = EffectMaterials.Caustics(frames, SeabedTextures.Rock(), new Color(0.7f, 0.72f, 0.74f));
+        var rock = EffectMaterials.Caustics(frames, SeabedTextures.Rock(), new Color(0.42f, 0.45f, 0.48f));
         var rng = new Rng(seed + 17);
         var rocks = engine.CreateObject("Rocks");
         for (int cluster = 0; cluster < 6; cluster++)
         {
-            var centre = new Vector3(rng.Range(-40f, 40f), -2f, rng.Range(12f, 70f));
+            var centre = new Vector3(rng.Range(-40f, 40f), floorY, rng.Range(12f, 70f));
             int count = rng.Range(3, 7);
             for (int i = 0; i < count; i++)
             {
@@ -70,7 +76,7 @@ public static class MenuBackdrop
         {
             var plant = engine.CreateObject("Kelp " + i, forest.Transform);
             float side = rng.Value < 0.5f ? -1f : 1f;
-            plant.Transform.Position = new Vector3(side * rng.Range(9f, 45f), -2.4f, rng.Range(8f, 75f));
+            plant.Transform.Position = new Vector3(side * rng.Range(9f, 45f), floorY - 0.4f, rng.Range(8f, 75f));
             plant.Transform.Rotation = MathUtil.Euler(0f, rng.Range(0f, 360f), 0f);
             plant.Transform.LocalScale = new Vector3(rng.Range(0.8f, 1.6f));
             plant.AddBehaviour<MeshRenderer>(r =>

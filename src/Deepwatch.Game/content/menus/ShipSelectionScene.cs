@@ -55,7 +55,7 @@ public static class ShipSelectionScene
     public static void Build(Scene scene)
     {
         var engine = scene.Engine;
-        MenuBackdrop.Build(engine, StandPosition + new Vector3(-4.6f, 3.6f, -13.5f), StandPosition + new Vector3(-4.2f, 0.9f, 0f), seed: 8);
+        MenuBackdrop.Build(engine, StandPosition + new Vector3(4.5f, 4.2f, -15f), StandPosition + new Vector3(5.2f, -2.4f, 0f), seed: 8, floorY: -4.2f);
         MenuSounds.Background(engine);
         var click = MenuSounds.ClickSource(engine);
         var models = Stand(engine);
@@ -65,6 +65,7 @@ public static class ShipSelectionScene
         var canvas = SceneKit.ScreenCanvas(engine, "Hangar Canvas");
         var root = canvas.Transform;
         var scope = canvas.SceneObject.AddBehaviour<FocusScope>();
+        MenuKit.Shades(engine, root);
 
         var view = SceneKit.Rect(engine, "Submarine View", root, MenuKit.Centre, Vector2.Zero, Vector2.Zero);
         view.Stretch();
@@ -97,11 +98,11 @@ public static class ShipSelectionScene
         var rendering = engine.Rendering;
         var plinth = rendering.CreatePrimitive(PrimitiveType.Cylinder, "Stand");
         plinth.Transform.Position = StandPosition + new Vector3(0f, -1.6f, 0f);
-        plinth.Transform.LocalScale = new Vector3(9f, 0.5f, 9f);
+        plinth.Transform.LocalScale = new Vector3(8f, 0.5f, 8f);
         plinth.GetBehaviour<MeshRenderer>()!.SharedMaterial = new Material(Material.DefaultShader, "Stand") { Color = new Color(0.16f, 0.22f, 0.26f) };
         var ring = rendering.CreatePrimitive(PrimitiveType.Cylinder, "Stand Ring");
         ring.Transform.Position = StandPosition + new Vector3(0f, -1.75f, 0f);
-        ring.Transform.LocalScale = new Vector3(9.6f, 0.3f, 9.6f);
+        ring.Transform.LocalScale = new Vector3(8.6f, 0.3f, 8.6f);
         var glow = new Material(Material.DefaultShader, "Stand Ring") { Color = new Color(0.05f, 0.1f, 0.12f), EmissionColor = new Color(0.1f, 0.75f, 0.9f) };
         glow.EnableKeyword(ShaderPropertyNames.EmissionKeyword);
         ring.GetBehaviour<MeshRenderer>()!.SharedMaterial = glow;
@@ -180,7 +181,7 @@ public static class ShipSelectionScene
         screen.submarinePrices = new SceneObject[count];
         for (int n = 1; n <= count; n++)
         {
-            var padlock = SceneKit.Image(engine, Lock(n), view, BottomLeft, new Vector2(ViewX, 600f), new Vector2(150f, 150f), Color.White);
+            var padlock = SceneKit.Image(engine, Lock(n), view, BottomLeft, new Vector2(ViewX, 700f), new Vector2(150f, 150f), Color.White);
             padlock.Sprite = UiTextures.Padlock(engine);
             padlock.RaycastTarget = false;
             screen.locks[n - 1] = padlock.SceneObject;
@@ -238,10 +239,10 @@ public static class ShipSelectionScene
 
             var cost = SceneKit.Rect(engine, UpgradeCost(n), panel.Transform, new Vector2(0.5f, 0f), new Vector2(-150f, 90f), new Vector2(240f, 100f));
             MenuKit.Label(engine, UpgradeCost(n) + " Caption", cost.Transform, MenuKit.Centre, new Vector2(0f, 22f), new Vector2(240f, 40f), "REFIT", 24f, UiStyle.TextDim);
-            var coin = SceneKit.Image(engine, UpgradeCost(n) + " Icon", cost.Transform, MenuKit.Centre, new Vector2(-62f, -20f), new Vector2(38f, 38f), Color.White);
+            var coin = SceneKit.Image(engine, UpgradeCost(n) + " Icon", cost.Transform, MenuKit.Centre, new Vector2(-66f, -20f), new Vector2(38f, 38f), Color.White);
             coin.Sprite = UiTextures.Coin(engine);
             coin.RaycastTarget = false;
-            MenuKit.Label(engine, UpgradeCost(n) + " Text", cost.Transform, MenuKit.Centre, new Vector2(20f, -20f), new Vector2(140f, 50f),
+            MenuKit.Label(engine, UpgradeCost(n) + " Text", cost.Transform, MenuKit.Centre, new Vector2(34f, -20f), new Vector2(140f, 50f),
                 SubmarinePrices.Upgrade(n).ToString(System.Globalization.CultureInfo.InvariantCulture), 34f, UiStyle.Gold, TextAlignment.MiddleLeft, bold: true);
             screen.CostBoxes[n - 1] = cost.SceneObject;
 
