@@ -64,6 +64,18 @@ public sealed class FocusNavigator : Behaviour
         }
         Collect();
         var from = CentreOf(_focused);
+        // What lies within 45° of the direction first; failing that, anything that way at all.
+        var best = Nearest(from, direction, cone: true) ?? Nearest(from, direction, cone: false);
+        if (best is null)
+        {
+            return false;
+        }
+        SetFocus(best);
+        return true;
+    }
+
+    private Selectable? Nearest(Vector2 from, FocusDirection direction, bool cone)
+    {
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var candidate in _candidates)
@@ -80,8 +92,7 @@ public sealed class FocusNavigator : Behaviour
                 FocusDirection.Right => (offset.X, offset.Y),
                 _ => (-offset.X, offset.Y),
             };
-            // Only what lies within 45° of the direction counts as that way.
-            if (along <= 1f || MathF.Abs(across) >= along)
+            if (along <= 1f || (cone && MathF.Abs(across) >= along))
             {
                 continue;
             }
@@ -93,12 +104,7 @@ public sealed class FocusNavigator : Behaviour
                 best = candidate;
             }
         }
-        if (best is null)
-        {
-            return false;
-        }
-        SetFocus(best);
-        return true;
+        return best;
     }
 
     /// <summary>Steps to the next (or previous) control in reading order, wrapping round.</summary>

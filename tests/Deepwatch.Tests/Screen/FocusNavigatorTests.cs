@@ -75,6 +75,20 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void With_nothing_within_45_degrees_the_nearest_control_that_way_takes_the_focus()
+    {
+        using var t = new TestEngine();
+        var f = Build(t);
+        f.Screen.Transform.Find("C")!.SceneObject.GetBehaviour<Button>()!.Interactable = false;
+        Assert.True(f.Navigator.Focus(f.Screen.Transform.Find("F")!.SceneObject.GetBehaviour<Button>()));
+        Tap(t, NavigationInput.Up);
+        Assert.Equal("B", FocusedName(f));
+        // Nothing at all that way: the focus stays.
+        Tap(t, NavigationInput.Up);
+        Assert.Equal("B", FocusedName(f));
+    }
+
+    [Fact]
     public void Tab_steps_in_reading_order_and_wraps_and_shift_tab_goes_back()
     {
         using var t = new TestEngine();

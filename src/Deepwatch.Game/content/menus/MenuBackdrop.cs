@@ -39,6 +39,8 @@ public static class MenuBackdrop
     {
         var frames = CausticsSequence.Shared(engine);
         var sand = EffectMaterials.Caustics(frames, SeabedTextures.Sand(), new Color(0.5f, 0.52f, 0.5f));
+        // The menus want a calmer light than the battle: half-strength caustics.
+        sand.EmissionColor = EffectMaterials.CausticLight * 0.6f;
         var floor = engine.CreateObject("Seabed");
         floor.Transform.Position = new Vector3(0f, floorY, 30f);
         floor.AddBehaviour<MeshRenderer>(r =>
