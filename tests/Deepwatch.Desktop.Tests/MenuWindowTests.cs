@@ -354,3 +354,69 @@ public sealed class MenuWindowTests : IDisposable
         public byte[] Rgba => rgba;
     }
 }
+
+/// <summary>The keys and pad buttons that move and press the menus' focus, as the host maps them.</summary>
+public sealed class MenuKeyMappingTests : IDisposable
+{
+    private readonly Engine _engine = new();
+    private readonly Deepwatch.Desktop.Input.InputFrame _frame = new();
+    private readonly Deepwatch.Desktop.Input.InputMapper _mapper = new(Deepwatch.Desktop.Input.KeyBindings.Default);
+
+    public void Dispose() => _engine.Dispose();
+
+    private void Frame()
+    {
+        _mapper.Apply(_frame, _engine.Input);
+        _engine.Step(1f / 60f);
+    }
+
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.Up, Deepwatch.Platform.Screen.NavigationInput.Up)]
+    [InlineData(Raylib_cs.KeyboardKey.Down, Deepwatch.Platform.Screen.NavigationInput.Down)]
+    [InlineData(Raylib_cs.KeyboardKey.Left, Deepwatch.Platform.Screen.NavigationInput.Left)]
+    [InlineData(Raylib_cs.KeyboardKey.Right, Deepwatch.Platform.Screen.NavigationInput.Right)]
+    [InlineData(Raylib_cs.KeyboardKey.Tab, Deepwatch.Platform.Screen.NavigationInput.Next)]
+    [InlineData(Raylib_cs.KeyboardKey.Enter, Deepwatch.Platform.Screen.NavigationInput.Submit)]
+    [InlineData(Raylib_cs.KeyboardKey.KpEnter, Deepwatch.Platform.Screen.NavigationInput.Submit)]
+    public void KeysMoveAndPressTheFocus(Raylib_cs.KeyboardKey key, string control)
+    {
+        _frame.SetKey(key, true);
+        Frame();
+        Assert.True(_engine.Input.Virtual.GetButtonDown(control));
+        _frame.SetKey(key, false);
+        Frame();
+        Assert.False(_engine.Input.Virtual.GetButton(control));
+    }
+
+    [Fact]
+    public void ShiftTabStepsBackAndNotForward()
+    {
+        _frame.SetKey(Raylib_cs.KeyboardKey.LeftShift, true);
+        _frame.SetKey(Raylib_cs.KeyboardKey.Tab, true);
+        Frame();
+        Assert.True(_engine.Input.Virtual.GetButtonDown(Deepwatch.Platform.Screen.NavigationInput.Previous));
+        Assert.False(_engine.Input.Virtual.GetButton(Deepwatch.Platform.Screen.NavigationInput.Next));
+    }
+
+    [Fact]
+    public void ThePadsDirectionsStickAButtonAndBButtonDriveTheMenus()
+    {
+        _frame.GamepadPresent = true;
+        _frame.DpadLeft = true;
+        _frame.FaceDown = true;
+        _frame.LeftStick = new Vector2(0f, 1f);
+        Frame();
+        var input = _engine.Input;
+        Assert.True(input.Virtual.GetButton(Deepwatch.Platform.Screen.NavigationInput.Left));
+        Assert.True(input.Virtual.GetButton(Deepwatch.Platform.Screen.NavigationInput.Up));
+        Assert.True(input.Virtual.GetButton(Deepwatch.Platform.Screen.NavigationInput.Submit));
+        Assert.False(input.Device.GetKey(Deepwatch.Platform.Input.Key.Escape));
+
+        _frame.Clear();
+        _frame.GamepadPresent = true;
+        _frame.FaceRight = true;
+        Frame();
+        Assert.True(input.Device.GetKeyDown(Deepwatch.Platform.Input.Key.Escape));
+        Assert.False(input.Virtual.GetButton(Deepwatch.Platform.Screen.NavigationInput.Up));
+    }
+}
