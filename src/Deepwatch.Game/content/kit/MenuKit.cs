@@ -21,6 +21,14 @@ public static class MenuKit
 {
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>A screen canvas on the reference resolution, scaled so the whole reference always fits the window.</summary>
+    public static Canvas Canvas(Engine engine, string name)
+    {
+        var canvas = SceneKit.ScreenCanvas(engine, name);
+        canvas.SceneObject.AddBehaviour<FitReference>();
+        return canvas;
+    }
+
     /// <summary>A rounded, translucent dark panel with a thin light border; it stops pointers reaching what is behind it.</summary>
     public static Image Panel(Engine engine, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, Color? border = null)
     {

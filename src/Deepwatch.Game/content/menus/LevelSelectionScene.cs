@@ -49,7 +49,7 @@ public static class LevelSelectionScene
         var click = MenuSounds.ClickSource(engine);
 
         var screen = engine.CreateObject("Level Selection").AddBehaviour<LevelSelection>(l => l.click = click);
-        var canvas = SceneKit.ScreenCanvas(engine, "Levels Canvas");
+        var canvas = MenuKit.Canvas(engine, "Levels Canvas");
         var root = canvas.Transform;
         var scope = canvas.SceneObject.AddBehaviour<FocusScope>();
         MenuKit.Shades(engine, root);

@@ -44,7 +44,7 @@ public static class MainMenuScene
         var click = MenuSounds.ClickSource(engine);
 
         var menu = engine.CreateObject("Main Menu").AddBehaviour<MainMenu>(m => m.click = click);
-        var canvas = SceneKit.ScreenCanvas(engine, "Menu Canvas");
+        var canvas = MenuKit.Canvas(engine, "Menu Canvas");
         var root = canvas.Transform;
         var scope = canvas.SceneObject.AddBehaviour<FocusScope>();
 

@@ -23,6 +23,7 @@ public static class MenuBackdrop
         engine.Rendering.AmbientColor = new Color(0.22f, 0.34f, 0.42f);
         var camera = SceneKit.MainCamera(engine, cameraPosition, lookAt, Water, 55f);
         camera.RenderDepthTexture = true;
+        camera.SceneObject.AddBehaviour<KeepSidewaysView>();
         var fog = EffectMaterials.UnderwaterFog(Water, density: 0.032f, start: 6f);
         camera.SceneObject.AddBehaviour<FogShader>(f =>
         {
@@ -135,4 +136,36 @@ public sealed class Prewarm : Behaviour
     public int Count = 100;
 
     protected internal override void Start() => GetBehaviour<ParticleEmitter>()?.Emit(Count);
+}
+
+/// <summary>
+/// Keeps the camera's sideways view in windows narrower than 16:9 by widening its vertical field of
+/// view, so the scene behind a menu frames the same as on the reference screen.
+/// </summary>
+public sealed class KeepSidewaysView : Behaviour
+{
+    private float _reference = -1f;
+
+    protected internal override void LateUpdate()
+    {
+        var camera = GetBehaviour<Camera>();
+        var screen = Engine.Screen;
+        if (camera is null || screen.Height <= 0)
+        {
+            return;
+        }
+        if (_reference < 0f)
+        {
+            _reference = camera.FieldOfView;
+        }
+        const float referenceAspect = 16f / 9f;
+        float aspect = screen.Width / (float)screen.Height;
+        if (aspect >= referenceAspect)
+        {
+            camera.FieldOfView = _reference;
+            return;
+        }
+        float halfSideways = MathF.Atan(MathF.Tan(_reference * MathF.PI / 360f) * referenceAspect);
+        camera.FieldOfView = 2f * MathF.Atan(MathF.Tan(halfSideways) / aspect) * 180f / MathF.PI;
+    }
 }

@@ -62,7 +62,7 @@ public static class ShipSelectionScene
 
         var screen = engine.CreateObject("Submarine Selection").AddBehaviour<SubmarineSelection>(s => s.click = click);
         screen.subamrines = models;
-        var canvas = SceneKit.ScreenCanvas(engine, "Hangar Canvas");
+        var canvas = MenuKit.Canvas(engine, "Hangar Canvas");
         var root = canvas.Transform;
         var scope = canvas.SceneObject.AddBehaviour<FocusScope>();
         MenuKit.Shades(engine, root);
