@@ -110,7 +110,11 @@ public sealed class MenuWindowTests : IDisposable
             GameContent.Register(_engine);
             _engine.Screen.SetScreenSize(Width, Height);
             _engine.Scenes.LoadScene(scene);
-            _engine.Step(0.02f);
+            // Past the screen's easing in: where everything finally stands.
+            for (int i = 0; i < 120; i++)
+            {
+                _engine.Step(0.02f);
+            }
         }
 
         /// <summary>The button's centre in window pixels from the top-left, as xdotool counts them.</summary>

@@ -29,6 +29,22 @@ public static class MenuKit
         return canvas;
     }
 
+    /// <summary>Makes an element glide in from an offset and fade in when shown (see <see cref="Kit.EaseIn"/>).</summary>
+    public static T Eased<T>(T element, float delay, Vector2 offset) where T : Behaviour
+    {
+        var sceneObject = element.SceneObject;
+        if (sceneObject.GetBehaviour<UiGroup>() is null)
+        {
+            sceneObject.AddBehaviour<UiGroup>();
+        }
+        sceneObject.AddBehaviour<EaseIn>(e =>
+        {
+            e.Delay = delay;
+            e.Offset = offset;
+        });
+        return element;
+    }
+
     /// <summary>A rounded, translucent dark panel with a thin light border; it stops pointers reaching what is behind it.</summary>
     public static Image Panel(Engine engine, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, Color? border = null)
     {

@@ -103,7 +103,7 @@ public static class LevelSelectionScene
             outline.SceneObject.SetActive(false);
             screen.outlines[n - 1] = outline.SceneObject;
 
-            var card = MenuKit.Button(engine, Level(n), content.Transform, new Vector2(0f, 0.5f), position, CardSize, "", ButtonKind.Secondary)
+            var card = MenuKit.Eased(MenuKit.Button(engine, Level(n), content.Transform, new Vector2(0f, 0.5f), position, CardSize, "", ButtonKind.Secondary), 0.2f + n * 0.04f, new Vector2(0f, -50f))
                 .Bind(screen, nameof(LevelSelection.BtnLevel), n);
             var face = card.Transform;
             MenuKit.Label(engine, Level(n) + " Caption", face, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(160f, 40f), "MISSION", 22f, UiStyle.TextDim);

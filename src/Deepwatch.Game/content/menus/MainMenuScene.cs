@@ -97,14 +97,16 @@ public static class MainMenuScene
     {
         var top = new Vector2(0f, 1f);
         float left = MenuX - MenuButtonSize.X * 0.5f;
-        MenuKit.Label(engine, "Title", root, top, new Vector2(left + 600f, -180f), new Vector2(1200f, 170f), "DEEPWATCH", 150f, UiStyle.Text, TextAlignment.MiddleLeft, bold: true);
+        MenuKit.Eased(MenuKit.Label(engine, "Title", root, top, new Vector2(left + 600f, -180f), new Vector2(1200f, 170f), "DEEPWATCH", 150f, UiStyle.Text, TextAlignment.MiddleLeft, bold: true),
+            0.1f, new Vector2(0f, 40f));
         var rule = SceneKit.Image(engine, "Title Rule", root, top, new Vector2(left + 100f, -282f), new Vector2(200f, 6f), UiStyle.Accent);
         rule.RaycastTarget = false;
         MenuKit.Label(engine, "Subtitle", root, top, new Vector2(left + 600f, -330f), new Vector2(1200f, 60f), "S U B M A R I N E   C O M B A T", 34f, UiStyle.TextDim, TextAlignment.MiddleLeft);
     }
 
     private static Button MenuButton(Engine engine, Transform root, string name, string label, float y, ButtonKind kind) =>
-        MenuKit.Button(engine, name, root, Vector2.Zero, new Vector2(MenuX, y), kind == ButtonKind.Primary ? MenuButtonSize + new Vector2(0f, 16f) : MenuButtonSize, label, kind);
+        MenuKit.Eased(MenuKit.Button(engine, name, root, Vector2.Zero, new Vector2(MenuX, y), kind == ButtonKind.Primary ? MenuButtonSize + new Vector2(0f, 16f) : MenuButtonSize, label, kind),
+            0.25f + (640f - y) / 112f * 0.07f, new Vector2(-80f, 0f));
 
     private static DialogParts BuildPolicy(Engine engine, Transform root, MainMenu menu)
     {

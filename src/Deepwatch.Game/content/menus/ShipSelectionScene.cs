@@ -213,7 +213,7 @@ public static class ShipSelectionScene
     private static void StatsPanel(Engine engine, Transform view, SubmarineSelection screen)
     {
         var size = new Vector2(620f, 600f);
-        var panel = MenuKit.Panel(engine, "Stats Panel", view, new Vector2(1f, 0.5f), new Vector2(-370f, 40f), size);
+        var panel = MenuKit.Eased(MenuKit.Panel(engine, "Stats Panel", view, new Vector2(1f, 0.5f), new Vector2(-370f, 40f), size), 0.3f, new Vector2(90f, 0f));
         MenuKit.Label(engine, "Stats Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(540f, 60f), "SPECS", UiStyle.HeadingSize, UiStyle.Text, TextAlignment.MiddleLeft, bold: true);
         int count = SubmarineSelection.SubmarineCount;
         var panels = new SceneObject[count];
