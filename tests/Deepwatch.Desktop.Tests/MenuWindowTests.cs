@@ -58,7 +58,7 @@ public sealed class MenuWindowTests : IDisposable
 
         Press(window, menu, MainMenuScene.PlayButton);
         WaitForKey("Submarine1", 1);
-        Settle(2000);
+        Settle(3000);
         var hangar = Shoot(window, "3-hangar.png");
         var ships = new Layout(SceneNames.ShipSelection);
         Press(window, ships, ShipSelectionScene.RightButton);
@@ -78,7 +78,7 @@ public sealed class MenuWindowTests : IDisposable
 
         Press(window, ships, ShipSelectionScene.BattleButton);
         WaitForKey("Level", 1);
-        Settle(2000);
+        Settle(3000);
         var levels = new Layout(SceneNames.LevelSelection);
         var missions = Shoot(window, "6-missions.png");
         Press(window, levels, LevelSelectionScene.Level(1));

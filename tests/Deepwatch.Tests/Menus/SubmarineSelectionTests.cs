@@ -284,3 +284,39 @@ public class SubmarineSelectionTests
         return GameManager.Instance;
     }
 }
+
+public class MenuClickSoundTests
+{
+    private static long ClickPlays(MenuFixture f) => f.T.Engine.FindObject("Click Sound")!.GetBehaviour<Deepwatch.Platform.Audio.AudioSource>()!.PlaybackId;
+
+    [Fact]
+    public void Hangar_buttons_click_but_battle_only_when_it_accepts()
+    {
+        using var f = new MenuFixture();
+        f.Open(SceneNames.ShipSelection);
+        long before = ClickPlays(f);
+        f.Click(ShipSelectionScene.RightButton);
+        long afterBrowse = ClickPlays(f);
+        Assert.NotEqual(before, afterBrowse);
+
+        f.T.Engine.FindBehaviour<SubmarineSelection>()!.BtnBattle();
+        Assert.Equal(afterBrowse, ClickPlays(f));
+        f.Click(ShipSelectionScene.LeftButton);
+        long afterBack = ClickPlays(f);
+        f.Click(ShipSelectionScene.BattleButton);
+        Assert.NotEqual(afterBack, ClickPlays(f));
+    }
+
+    [Fact]
+    public void A_locked_level_start_makes_no_sound_and_a_choice_does()
+    {
+        using var f = new MenuFixture();
+        f.Open(SceneNames.LevelSelection);
+        long before = ClickPlays(f);
+        f.Click(Deepwatch.Game.Content.Menus.LevelSelectionScene.Level(4));
+        long chosen = ClickPlays(f);
+        Assert.NotEqual(before, chosen);
+        f.Click(Deepwatch.Game.Content.Menus.LevelSelectionScene.StartButton);
+        Assert.Equal(chosen, ClickPlays(f));
+    }
+}
