@@ -154,6 +154,24 @@ public static class UiTextures
         return texture;
     });
 
+    /// <summary>A shaft of light: bright at the top, fading downwards and softly to both sides.</summary>
+    public static Sprite Shaft(Engine engine) => Cached(engine, "Light Shaft", () =>
+    {
+        const int width = 32, height = 128;
+        var texture = NewTexture(width, height, "Light Shaft");
+        for (int y = 0; y < height; y++)
+        {
+            float down = y / (float)(height - 1);
+            for (int x = 0; x < width; x++)
+            {
+                float across = MathF.Sin(MathF.PI * (x + 0.5f) / width);
+                texture.SetPixel(x, y, new Color(0.7f, 0.95f, 1f, across * across * MathF.Pow(down, 1.6f)));
+            }
+        }
+        texture.Apply();
+        return texture;
+    });
+
     private static Texture2D NewTexture(int width, int height, string name) => new(width, height, name) { Repeat = false };
 
     private static Sprite Cached(Engine engine, string key, Func<Texture2D> make)

@@ -47,6 +47,7 @@ public static class LevelSelectionScene
         });
         MenuSounds.Background(engine);
         var click = MenuSounds.ClickSource(engine);
+        LightShafts.Build(engine, 4, seed: 9);
 
         var screen = engine.CreateObject("Level Selection").AddBehaviour<LevelSelection>(l => l.click = click);
         var canvas = MenuKit.Canvas(engine, "Levels Canvas");

@@ -42,6 +42,7 @@ public static class MainMenuScene
         Glider(engine);
         MenuSounds.Background(engine);
         var click = MenuSounds.ClickSource(engine);
+        LightShafts.Build(engine, 5, seed: 4);
 
         var menu = engine.CreateObject("Main Menu").AddBehaviour<MainMenu>(m => m.click = click);
         var canvas = MenuKit.Canvas(engine, "Menu Canvas");

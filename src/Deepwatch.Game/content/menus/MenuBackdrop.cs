@@ -99,7 +99,7 @@ public static class MenuBackdrop
         var emitter = snow.AddBehaviour<ParticleEmitter>(p =>
         {
             p.EmissionRate = 28f;
-            p.StartSize = 0.07f;
+            p.StartSize = 0.11f;
             p.StartSpeed = 0.25f;
             p.StartLifetime = 14f;
             p.ConeAngle = 40f;
