@@ -79,7 +79,8 @@ public sealed class MainMenu : Behaviour
 
     public void BtnExit()
     {
-        if (isPress)
+        // The consent dialog is opened by the scene, not by this screen, so it is checked directly.
+        if (isPress || (consent.IsAlive() && consent.ActiveSelf))
         {
             return;
         }

@@ -116,6 +116,12 @@ public class MainMenuTests
         using var f = new MenuFixture(store);
         f.Open(Menu);
         f.Click(MainMenuScene.AdChoicesButton);
+        // The back key leaves an open consent dialog alone.
+        f.T.Device.SetKey(Key.Escape, true);
+        f.T.Step(2);
+        f.T.Device.SetKey(Key.Escape, false);
+        f.T.Step();
+        Assert.False(f.IsShown(MainMenuScene.ExitDialog));
         f.Click(MainMenuScene.NoThanksButton);
         Assert.Equal(0, store.GetInt("ConsentSet"));
     }
