@@ -99,6 +99,36 @@ public sealed class MenuWindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void TheKeyboardAnswersThePrivacyQuestionAndStartsPlay()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool on an X display");
+        Skip.If(Tool("Xvfb") is null || Tool("xdotool") is null, "needs Xvfb and xdotool");
+        StartDisplay();
+        StartProgram();
+        string window = WaitFor(() => Run("xdotool", "search", "--onlyvisible", "--name", GameWindow.Title).Split('\n')[0].Trim() is { Length: > 0 } id ? id : null,
+            "the game's window");
+        // The pointer rests on the dialog's text, so the keys go to the window and no button is hovered.
+        Run("xdotool", "mousemove", "--window", window, (Width / 2).ToString(), (Height / 2 - 40).ToString());
+        Settle(2500);
+
+        Key("Return");
+        WaitForKey("Consent", 1);
+        Settle(500);
+        Key("Down");
+        Key("Up");
+        Key("Return");
+        WaitForKey("Submarine1", 1);
+    }
+
+    private void Key(string key)
+    {
+        Run("xdotool", "keydown", key);
+        Settle(150);
+        Run("xdotool", "keyup", key);
+        Settle(250);
+    }
+
     /// <summary>Where the layout puts the buttons of a scene in a window of the test's size, followed through the same clicks.</summary>
     private sealed class Layout
     {
