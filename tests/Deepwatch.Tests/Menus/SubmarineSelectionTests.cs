@@ -108,6 +108,9 @@ public class SubmarineSelectionTests
         Assert.True(f.IsShown(UpgradeBoughtPopup));
         Assert.False(f.IsShown(UpgradeButton(submarine)));
         Assert.False(f.IsShown(UpgradeCost(submarine)));
+        f.T.Step();
+        Assert.True(f.IsShown(Upgraded));
+        Assert.True(f.IsShown(RefitDone));
     }
 
     [Theory]

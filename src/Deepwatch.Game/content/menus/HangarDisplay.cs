@@ -44,6 +44,9 @@ public sealed class HangarNameplate : Behaviour
     public SceneObject owned = null!;
     public SceneObject upgraded = null!;
 
+    /// <summary>Shown in the stats panel where the refit price and button stood.</summary>
+    public SceneObject refitDone = null!;
+
     private int _shown = -1;
     private int _state = -1;
 
@@ -64,8 +67,20 @@ public sealed class HangarNameplate : Behaviour
         title.Value = SubmarineFacts.Names[submarine - 1];
         place.Value = submarine + " / 5";
         line.Value = SubmarineFacts.Lines[submarine - 1];
-        owned.SetActive((state & 1) != 0);
-        upgraded.SetActive((state & 1) != 0 && (state & 2) != 0);
+        bool isOwned = (state & 1) != 0;
+        bool isUpgraded = isOwned && (state & 2) != 0;
+        owned.SetActive(isOwned);
+        upgraded.SetActive(isUpgraded);
+        // A lone badge sits in the middle; two share the line.
+        var rect = owned.GetBehaviour<Deepwatch.Platform.Screen.UiRect>();
+        if (rect is not null)
+        {
+            rect.AnchoredPosition = rect.AnchoredPosition with { X = isUpgraded ? -90f : 0f };
+        }
+        if (refitDone.IsAlive())
+        {
+            refitDone.SetActive((state & 2) != 0);
+        }
     }
 }
 

@@ -27,6 +27,7 @@ public static class ShipSelectionScene
     public const string Loading = "Loading";
     public const string Owned = "Owned Label";
     public const string Upgraded = "Upgraded Label";
+    public const string RefitDone = "Refit Complete Label";
 
     /// <summary>Where the stand stands, and where the camera sees it from.</summary>
     public static readonly Vector3 StandPosition = new(0f, 0f, 12f);
@@ -70,8 +71,8 @@ public static class ShipSelectionScene
         var view = SceneKit.Rect(engine, "Submarine View", root, MenuKit.Centre, Vector2.Zero, Vector2.Zero);
         view.Stretch();
         TopBar(engine, view.Transform, screen, scope);
-        Browsing(engine, view.Transform, screen);
-        StatsPanel(engine, view.Transform, screen);
+        var refitDone = StatsPanel(engine, view.Transform, screen);
+        Browsing(engine, view.Transform, screen, refitDone);
         var battle = MenuKit.Button(engine, BattleButton, view.Transform, new Vector2(1f, 0f), new Vector2(-300f, 110f), new Vector2(480f, 124f), "BATTLE", ButtonKind.Primary)
             .Bind(screen, nameof(SubmarineSelection.BtnBattle));
         screen.btnBattle = battle.SceneObject;
@@ -150,7 +151,7 @@ public static class ShipSelectionScene
             .Bind(screen, nameof(SubmarineSelection.ShowRewardedAd));
     }
 
-    private static void Browsing(Engine engine, Transform view, SubmarineSelection screen)
+    private static void Browsing(Engine engine, Transform view, SubmarineSelection screen, SceneObject refitDone)
     {
         var left = MenuKit.IconButton(engine, LeftButton, view, BottomLeft, new Vector2(ViewX - 470f, 560f), 120f, UiTextures.Chevron(engine, false), UiStyle.Accent)
             .Bind(screen, nameof(SubmarineSelection.BtnLeft));
@@ -173,6 +174,7 @@ public static class ShipSelectionScene
             n.line = line;
             n.owned = owned;
             n.upgraded = upgraded;
+            n.refitDone = refitDone;
         });
 
         int count = SubmarineSelection.SubmarineCount;
@@ -210,7 +212,7 @@ public static class ShipSelectionScene
         return badge.SceneObject;
     }
 
-    private static void StatsPanel(Engine engine, Transform view, SubmarineSelection screen)
+    private static SceneObject StatsPanel(Engine engine, Transform view, SubmarineSelection screen)
     {
         var size = new Vector2(620f, 600f);
         var panel = MenuKit.Eased(MenuKit.Panel(engine, "Stats Panel", view, new Vector2(1f, 0.5f), new Vector2(-370f, 40f), size), 0.3f, new Vector2(90f, 0f));
@@ -252,6 +254,9 @@ public static class ShipSelectionScene
         }
         screen.stats = panels;
         panel.SceneObject.AddBehaviour<CheckUpgradation>(c => c.stats = panels);
+        var done = MenuKit.Label(engine, RefitDone, panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(540f, 60f), "REFIT COMPLETE", UiStyle.BodySize, UiStyle.Gold, bold: true);
+        done.SceneObject.SetActive(false);
+        return done.SceneObject;
     }
 
     private static SceneObject Popup(Engine engine, Transform root, SubmarineSelection screen, string name, string title, string body)
