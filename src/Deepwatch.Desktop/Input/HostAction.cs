@@ -29,6 +29,12 @@ internal enum HostAction
     RollLeft,
     RollRight,
 
-    // Presses the focused button of a card drawn over the game (the house advertisements).
-    Confirm,
+    // Moving and pressing the focus on screens (Shift with NavigateNext steps back).
+    NavigateUp,
+    NavigateDown,
+    NavigateLeft,
+    NavigateRight,
+    NavigateNext,
+    NavigateReverse,
+    Submit,
 }

@@ -30,6 +30,21 @@ internal sealed class InputFrame
     /// <summary>The pad's back/select button: the same as the back key.</summary>
     public bool BackButton { get; set; }
 
+    /// <summary>The pad's direction buttons.</summary>
+    public bool DpadUp { get; set; }
+
+    public bool DpadDown { get; set; }
+
+    public bool DpadLeft { get; set; }
+
+    public bool DpadRight { get; set; }
+
+    /// <summary>The bottom face button (A): presses the focused control.</summary>
+    public bool FaceDown { get; set; }
+
+    /// <summary>The right face button (B): back, like the back key.</summary>
+    public bool FaceRight { get; set; }
+
     /// <summary>Mouse movement this frame while the right button is held, in pixels (y down).</summary>
     public Vector2 CameraDrag { get; set; }
 
@@ -53,5 +68,6 @@ internal sealed class InputFrame
         LeftStick = RightStick = CameraDrag = Vector2.Zero;
         LeftTrigger = RightTrigger = 0f;
         LeftBumper = RightBumper = BackButton = false;
+        DpadUp = DpadDown = DpadLeft = DpadRight = FaceDown = FaceRight = false;
     }
 }

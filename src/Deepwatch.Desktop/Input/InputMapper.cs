@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepwatch.Platform.Input;
+using Deepwatch.Platform.Screen;
 
 namespace Deepwatch.Desktop.Input;
 
@@ -29,6 +30,9 @@ internal sealed class InputMapper
     public const float DragPixelsForFullAxis = 12f;
 
     private const float TriggerHeld = 0.5f;
+
+    /// <summary>Stick deflection (after shaping) that moves the focus on screens.</summary>
+    private const float NavigationStick = 0.6f;
 
     private readonly Dictionary<string, float> _lastAxis = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _lastButton = new(StringComparer.Ordinal);
@@ -64,9 +68,11 @@ internal sealed class InputMapper
         // The device pitch dives when positive: Down (or the right stick pulled down) dives.
         device.SetAxis("Pitch", Keys(frame, HostAction.Dive, HostAction.Climb) - right.Y);
         device.SetAxis("Roll", Keys(frame, HostAction.RollRight, HostAction.RollLeft) + right.X);
-        device.SetKey(Key.Escape, Down(frame, HostAction.Back) || (frame.GamepadPresent && frame.BackButton));
+        device.SetKey(Key.Escape, Down(frame, HostAction.Back) || (frame.GamepadPresent && (frame.BackButton || frame.FaceRight)));
         device.SetKey(Key.O, Down(frame, HostAction.O));
-        device.SetKey(Key.Enter, Down(frame, HostAction.Confirm));
+        // Enter presses the focused button of a screen and of a card drawn over the game.
+        device.SetKey(Key.Enter, Down(frame, HostAction.Submit));
+        ApplyNavigation(frame, onScreen, left);
     }
 
     /// <summary>The drag as pixels per 1/60 s, whatever the frame's length.</summary>
@@ -74,6 +80,21 @@ internal sealed class InputMapper
     {
         float sixtieths = frame.FrameSeconds * 60f;
         return sixtieths > 0f && float.IsFinite(sixtieths) ? frame.CameraDrag / sixtieths : frame.CameraDrag;
+    }
+
+    /// <summary>The screens' focus: arrows, Tab (Shift steps back), Enter; the pad's directions, left stick and A.</summary>
+    private void ApplyNavigation(InputFrame frame, InputChannel onScreen, Vector2 stick)
+    {
+        bool pad = frame.GamepadPresent;
+        onScreen.SetButton(NavigationInput.Up, Down(frame, HostAction.NavigateUp) || (pad && (frame.DpadUp || stick.Y > NavigationStick)));
+        onScreen.SetButton(NavigationInput.Down, Down(frame, HostAction.NavigateDown) || (pad && (frame.DpadDown || stick.Y < -NavigationStick)));
+        onScreen.SetButton(NavigationInput.Left, Down(frame, HostAction.NavigateLeft) || (pad && (frame.DpadLeft || stick.X < -NavigationStick)));
+        onScreen.SetButton(NavigationInput.Right, Down(frame, HostAction.NavigateRight) || (pad && (frame.DpadRight || stick.X > NavigationStick)));
+        bool tab = Down(frame, HostAction.NavigateNext);
+        bool reverse = Down(frame, HostAction.NavigateReverse);
+        onScreen.SetButton(NavigationInput.Next, tab && !reverse);
+        onScreen.SetButton(NavigationInput.Previous, tab && reverse);
+        onScreen.SetButton(NavigationInput.Submit, Down(frame, HostAction.Submit) || (pad && frame.FaceDown));
     }
 
     /// <summary>Forgets what was written (focus lost: the channels were released as a whole).</summary>

@@ -142,7 +142,13 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
         Bind(HostAction.Dive, KeyboardKey.Down);
         Bind(HostAction.RollLeft, KeyboardKey.Q);
         Bind(HostAction.RollRight, KeyboardKey.E);
-        Bind(HostAction.Confirm, KeyboardKey.Enter, KeyboardKey.KpEnter);
+        Bind(HostAction.NavigateUp, KeyboardKey.Up);
+        Bind(HostAction.NavigateDown, KeyboardKey.Down);
+        Bind(HostAction.NavigateLeft, KeyboardKey.Left);
+        Bind(HostAction.NavigateRight, KeyboardKey.Right);
+        Bind(HostAction.NavigateNext, KeyboardKey.Tab);
+        Bind(HostAction.NavigateReverse, KeyboardKey.LeftShift, KeyboardKey.RightShift);
+        Bind(HostAction.Submit, KeyboardKey.Enter, KeyboardKey.KpEnter);
         return keys;
     }
 }

@@ -135,8 +135,9 @@ internal sealed class PointerBridge
         {
             screen.PointerDown(id, at);
         }
-        else if (down && at != last)
+        else if (at != last)
         {
+            // Moves without a press too: the screens' focus follows the mouse.
             screen.PointerMove(id, at);
         }
         else if (!down && wasDown)

@@ -34,5 +34,11 @@ internal sealed class RaylibInputReader
         frame.LeftBumper = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftTrigger1);
         frame.RightBumper = Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger1);
         frame.BackButton = Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleLeft);
+        frame.DpadUp = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceUp);
+        frame.DpadDown = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceDown);
+        frame.DpadLeft = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft);
+        frame.DpadRight = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight);
+        frame.FaceDown = Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
+        frame.FaceRight = Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight);
     }
 }

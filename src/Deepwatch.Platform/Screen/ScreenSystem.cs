@@ -85,6 +85,9 @@ public sealed class ScreenSystem
 
     public bool IsPointerPressed(int pointerId) => _dispatcher.IsPressed(pointerId);
 
+    /// <summary>Where a pointer was last put (pressed or only moved); false for a pointer never seen.</summary>
+    public bool TryGetPointerPosition(int pointerId, out Vector2 position) => _lastFed.TryGetValue(pointerId, out position);
+
     /// <summary>Lays every enabled canvas out now (the draw list and the test helpers do this themselves).</summary>
     public void RefreshLayout()
     {

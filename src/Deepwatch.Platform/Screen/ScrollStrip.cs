@@ -44,6 +44,37 @@ public sealed class ScrollStrip : Behaviour, IBeginDragHandler, IDragHandler, IE
         }
     }
 
+    /// <summary>Slides the content the least that shows the whole item (as far as the clamp allows), by the last layout.</summary>
+    public void BringIntoView(UiRect? item)
+    {
+        var view = Viewport ?? GetBehaviour<UiRect>();
+        if (IsDragging || item is null || Content is null || view is null || !item.IsLaidOut || !Content.IsLaidOut || !view.IsLaidOut || Content.ParentPixelScale.X == 0f)
+        {
+            return;
+        }
+        float shift = 0f;
+        if (item.ScreenRect.X < view.ScreenRect.X)
+        {
+            shift = view.ScreenRect.X - item.ScreenRect.X;
+        }
+        else if (item.ScreenRect.Right > view.ScreenRect.Right)
+        {
+            shift = view.ScreenRect.Right - item.ScreenRect.Right;
+        }
+        if (shift == 0f)
+        {
+            return;
+        }
+        float left = Content.ScreenRect.X + shift;
+        if (Clamped && Content.ScreenRect.Width >= view.ScreenRect.Width)
+        {
+            left = Math.Clamp(left, view.ScreenRect.Right - Content.ScreenRect.Width, view.ScreenRect.X);
+        }
+        var position = Content.AnchoredPosition;
+        position.X += (left - Content.ScreenRect.X) / Content.ParentPixelScale.X;
+        Content.AnchoredPosition = position;
+    }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         var view = Viewport ?? GetBehaviour<UiRect>();

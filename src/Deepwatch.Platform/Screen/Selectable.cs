@@ -22,6 +22,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>The tint while it has the keyboard and gamepad focus (see <see cref="FocusNavigator"/>).</summary>
+    public Color HighlightedColor { get; set; } = Color.White;
+
+    /// <summary>Whether a <see cref="FocusNavigator"/> has put the focus on it.</summary>
+    public bool IsFocused { get; internal set; }
+
     public bool IsPressed => _presses > 0;
 
     /// <summary>Whether a pointer can operate it now.</summary>
@@ -67,6 +73,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         {
             return;
         }
-        TargetGraphic.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+        TargetGraphic.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : IsFocused ? HighlightedColor : NormalColor;
     }
 }
