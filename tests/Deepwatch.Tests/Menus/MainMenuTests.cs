@@ -1,7 +1,11 @@
 using Deepwatch.Game.Content.Menus;
+using Deepwatch.Game.Content.Promo;
+using Deepwatch.Game.Services;
+using Microsoft.Extensions.Logging;
 using Deepwatch.Game.Menus;
 using Deepwatch.Game.State;
 using Deepwatch.Platform.Input;
+using Deepwatch.Platform.Screen;
 using Deepwatch.Platform.Storage;
 using Deepwatch.Platform.Services;
 
@@ -230,5 +234,30 @@ public class MainMenuTests
         Assert.NotNull(background);
         Assert.Equal(1f, background.Volume);
         Assert.True(background.Loop);
+    }
+
+    [Fact]
+    public void More_games_opens_the_shipped_panel_over_the_menu_and_the_keys_reach_its_close_button()
+    {
+        using var f = new MenuFixture(new MemorySettingsStore());
+        f.Store.SetInt("Consent", 1);
+        f.T.Engine.Services.Set<IWebClient>(new HttpWebClient(f.T.Log.CreateLogger("Deepwatch.Web")));
+        f.Open(Menu);
+        var panel = ServerIconAD.serverAdInstance!;
+        f.T.RunUntil(() => panel.adsFetched, 600);
+
+        f.Click(MainMenuScene.MoreGamesButton);
+        Assert.True(f.IsShown(MoreGamesPanel.PanelName));
+        Assert.Equal("HideBanner", f.Services.Calls[^1]);
+
+        // The panel takes the focus: Enter presses its close button.
+        f.T.Step();
+        f.T.Virtual.SetButton(NavigationInput.Submit, true);
+        f.T.Step();
+        f.T.Virtual.SetButton(NavigationInput.Submit, false);
+        f.T.Step();
+        Assert.False(f.IsShown(MoreGamesPanel.PanelName));
+        Assert.True(f.IsShown(MainMenuScene.MoreGamesButton));
+        Assert.Equal("ShowBanner", f.Services.Calls[^1]);
     }
 }

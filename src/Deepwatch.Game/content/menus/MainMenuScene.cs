@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepwatch.Game.Content.Kit;
+using Deepwatch.Game.Content.Promo;
 using Deepwatch.Game.Menus;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
@@ -58,8 +59,7 @@ public static class MainMenuScene
         var play = MenuButton(engine, root, PlayButton, "PLAY", 640f, ButtonKind.Primary).Bind(menu, nameof(MainMenu.BtnPlay));
         MenuButton(engine, root, RateButton, "RATE US", 516f, ButtonKind.Secondary).Bind(menu, nameof(MainMenu.BtnRateUs));
         MenuButton(engine, root, PrivacyButton, "PRIVACY", 404f, ButtonKind.Secondary).Bind(menu, nameof(MainMenu.BtnPrivacyPolicy));
-        // The cross-promotion panel hooks itself to this button.
-        MenuButton(engine, root, MoreGamesButton, "MORE GAMES", 292f, ButtonKind.Secondary);
+        MoreGamesPanel.Attach(engine, MenuButton(engine, root, MoreGamesButton, "MORE GAMES", 292f, ButtonKind.Secondary));
         MenuButton(engine, root, ExitButton, "EXIT", 180f, ButtonKind.Danger).Bind(menu, nameof(MainMenu.BtnExit));
         scope.DefaultSelection = play;
 

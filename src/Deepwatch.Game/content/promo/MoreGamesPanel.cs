@@ -33,8 +33,14 @@ public static class MoreGamesPanel
     /// <param name="canvas">A screen canvas on the 1920×1080 reference that gets the more-games button.</param>
     public static ServerIconAD Build(Engine engine, Transform canvas)
     {
-        GameConfiguration.Register(engine);
         var button = SceneKit.Button(engine, ButtonName, canvas, new Vector2(1f, 0f), new Vector2(-200f, 110f), new Vector2(320f, 110f), Accent, "MORE GAMES");
+        return Attach(engine, button);
+    }
+
+    /// <summary>Hooks the panel to a more-games button the screen made in its own style.</summary>
+    public static ServerIconAD Attach(Engine engine, Button button)
+    {
+        GameConfiguration.Register(engine);
         var live = ServerIconAD.serverAdInstance;
         if (live.IsAlive())
         {
@@ -57,6 +63,12 @@ public static class MoreGamesPanel
         {
             placements[i] = Placement(engine, frame.Transform, i);
         }
+        // Keys and pads reach the close button, and Escape closes the panel as it closes a dialog.
+        panel.AddBehaviour<FocusScope>(f =>
+        {
+            f.DefaultSelection = close;
+            f.CancelButton = close;
+        });
         panel.SetActive(false);
 
         var server = root.SceneObject.AddBehaviour<ServerIconAD>(s =>
