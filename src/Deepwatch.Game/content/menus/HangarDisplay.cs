@@ -7,7 +7,7 @@ namespace Deepwatch.Game.Content.Menus;
 /// <summary>The hangar's facts about each submarine: name, a line about it, and its four stats before and after the upgrade.</summary>
 public static class SubmarineFacts
 {
-    public static readonly string[] Names = ["MINNOW", "BARRACUDA", "NAUTILUS", "LEVIATHAN", "KRAKEN"];
+    public static readonly string[] Names = [.. Fleet.Names.Select(n => n.ToUpperInvariant())];
 
     public static readonly string[] Lines =
     [
