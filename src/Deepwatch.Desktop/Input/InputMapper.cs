@@ -25,8 +25,6 @@ internal sealed class InputMapper
     /// <summary>Mouse pixels of right-drag per frame that make a full camera axis.</summary>
     public const float DragPixelsForFullAxis = 12f;
 
-    private const float TriggerHeld = 0.5f;
-
     private readonly Dictionary<string, float> _lastAxis = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _lastButton = new(StringComparer.Ordinal);
 
@@ -37,22 +35,23 @@ internal sealed class InputMapper
 
     public KeyBindings Bindings { get; set; }
 
+    /// <summary>Which gamepad input fires, moves the lever and goes back.</summary>
+    public PadBindings Pad { get; set; } = PadBindings.Default;
+
     public void Apply(InputFrame frame, InputSystem input)
     {
         var left = frame.GamepadPresent ? Shape(frame.LeftStick) : Vector2.Zero;
         var right = frame.GamepadPresent ? Shape(frame.RightStick) : Vector2.Zero;
-        float leftTrigger = frame.GamepadPresent ? frame.LeftTrigger : 0f;
-        float rightTrigger = frame.GamepadPresent ? frame.RightTrigger : 0f;
 
         var onScreen = input.Virtual;
         ShareAxis(onScreen, "Pitch", Keys(frame, HostAction.StickUp, HostAction.StickDown) + left.Y);
         ShareAxis(onScreen, "Yaw", Keys(frame, HostAction.StickRight, HostAction.StickLeft) + left.X);
         ShareAxis(onScreen, "Camera X", frame.CameraDrag.X / DragPixelsForFullAxis + right.X);
         ShareAxis(onScreen, "Camera Y", -frame.CameraDrag.Y / DragPixelsForFullAxis + right.Y);
-        ShareButton(onScreen, "Fire1", Down(frame, HostAction.Fire1) || rightTrigger > TriggerHeld);
-        ShareButton(onScreen, "Fire2", Down(frame, HostAction.Fire2) || leftTrigger > TriggerHeld);
-        onScreen.SetButton(ThrottleUpButton, Down(frame, HostAction.ThrottleUp) || (frame.GamepadPresent && frame.RightBumper));
-        onScreen.SetButton(ThrottleDownButton, Down(frame, HostAction.ThrottleDown) || (frame.GamepadPresent && frame.LeftBumper));
+        ShareButton(onScreen, "Fire1", Down(frame, HostAction.Fire1) || Pad.IsDown(frame, HostAction.Fire1));
+        ShareButton(onScreen, "Fire2", Down(frame, HostAction.Fire2) || Pad.IsDown(frame, HostAction.Fire2));
+        onScreen.SetButton(ThrottleUpButton, Down(frame, HostAction.ThrottleUp) || Pad.IsDown(frame, HostAction.ThrottleUp));
+        onScreen.SetButton(ThrottleDownButton, Down(frame, HostAction.ThrottleDown) || Pad.IsDown(frame, HostAction.ThrottleDown));
 
         var device = input.Device;
         device.SetAxis("Throttle", Keys(frame, HostAction.ThrottleForward, HostAction.ThrottleReverse) + left.Y);
@@ -60,7 +59,7 @@ internal sealed class InputMapper
         // The device pitch dives when positive: Down (or the right stick pulled down) dives.
         device.SetAxis("Pitch", Keys(frame, HostAction.Dive, HostAction.Climb) - right.Y);
         device.SetAxis("Roll", Keys(frame, HostAction.RollRight, HostAction.RollLeft) + right.X);
-        device.SetKey(Key.Escape, Down(frame, HostAction.Back) || (frame.GamepadPresent && frame.BackButton));
+        device.SetKey(Key.Escape, Down(frame, HostAction.Back) || Pad.IsDown(frame, HostAction.Back));
         device.SetKey(Key.O, Down(frame, HostAction.O));
     }
 

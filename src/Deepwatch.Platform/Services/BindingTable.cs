@@ -30,7 +30,7 @@ public sealed class BindingTable
         ("ThrottleDown", "Throttle down", ["F"], "LeftTrigger1"),
         ("RollLeft", "Roll left", ["Q"], null),
         ("RollRight", "Roll right", ["E"], null),
-        ("Back", "Back", ["Escape"], "MiddleRight"),
+        ("Back", "Back", ["Escape"], "MiddleLeft"),
     ]);
 
     public InputBinding? Find(string action)

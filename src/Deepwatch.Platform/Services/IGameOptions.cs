@@ -1,4 +1,5 @@
 using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Input;
 
 namespace Deepwatch.Platform.Services;
 
@@ -107,6 +108,31 @@ public interface IGameOptions
 public static class GameOptionsAccess
 {
     /// <summary>The options; without a host, a headless set kept for the engine's life.</summary>
-    public static IGameOptions Options(this Engine engine) =>
-        engine.Services.Get<IGameOptions>() ?? engine.Services.GetOrCreate<IGameOptions>(static () => new HeadlessGameOptions());
+    public static IGameOptions Options(this Engine engine) => engine.Services.Get<IGameOptions>() ?? engine.UseOptions(new HeadlessGameOptions());
+
+    /// <summary>Registers the options and applies them to the engine now and after every change.</summary>
+    public static IGameOptions UseOptions(this Engine engine, IGameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        engine.Services.Set(options);
+        options.Changed += values => ApplyTo(engine, values);
+        ApplyTo(engine, options.Current);
+        return options;
+    }
+
+    /// <summary>What the engine itself does with the choices; the window's own (size, vsync) are the host's.</summary>
+    public static void ApplyTo(Engine engine, GameOptionValues values)
+    {
+        engine.Audio.Volume = values.MasterVolume;
+        engine.Audio.MusicVolume = values.MusicVolume;
+        engine.Audio.EffectsVolume = values.EffectsVolume;
+        engine.Audio.MuteInBackground = values.MuteInBackground;
+        engine.Screen.UiScale = values.UiScale;
+        float sensitivity = values.CameraSensitivity;
+        foreach (var channel in new[] { engine.Input.Virtual, engine.Input.Device })
+        {
+            channel.SetAxisScale(ControlNames.CameraX, sensitivity);
+            channel.SetAxisScale(ControlNames.CameraY, values.InvertPitch ? -sensitivity : sensitivity);
+        }
+    }
 }
