@@ -116,3 +116,37 @@ public class LockCuesTests
         Assert.Equal(LockShape.Diamond, cues.Shape);
     }
 }
+
+public class ColourSafeTintTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_bar_shows_the_colour_safe_set_while_it_is_on_and_its_own_colours_when_off(int shade)
+    {
+        using var t = new TestEngine();
+        var standard = new[] { Deepwatch.Platform.Rendering.Color.Green, Deepwatch.Platform.Rendering.Color.Yellow, Deepwatch.Platform.Rendering.Color.Red }[shade];
+        var safe = new[] { MarkerPalette.ColourSafe.HealthFull, MarkerPalette.ColourSafe.Warning, MarkerPalette.ColourSafe.HealthLow }[shade];
+        Image? bar = null;
+        t.Load(_ =>
+        {
+            var o = t.Create("Health bar");
+            bar = o.AddBehaviour<Image>(i => i.Color = standard);
+            o.AddBehaviour<ColourSafeTint>();
+        });
+        t.Step();
+        Assert.Equal(standard, bar!.Color);
+        var options = t.Engine.Options();
+        options.Set(options.Current with { ColourSafePalette = true });
+        t.Step();
+        Assert.Equal(safe, bar.Color);
+        // The bar's owner sets its standard colour again (a threshold crossed): still shown safe.
+        bar.Color = standard;
+        t.Step();
+        Assert.Equal(safe, bar.Color);
+        options.Set(options.Current with { ColourSafePalette = false });
+        t.Step();
+        Assert.Equal(standard, bar.Color);
+    }
+}
