@@ -15,9 +15,11 @@ public sealed class ProgressCrashTests(ITestOutputHelper output) : IDisposable
     private const int Lanes = 4;
     private const int KillsPerLane = 250;
 
-    /// <summary>The kill comes this long after the start, in milliseconds: start-up, loading and saving all get hit.</summary>
-    private const int EarliestKill = 40;
-    private const int LatestKill = 260;
+    /// <summary>One kill in ten comes at a random moment of the start-up and loading (milliseconds after the start).</summary>
+    private const int LatestStartupKill = 250;
+
+    /// <summary>The others come up to this long after the writer is ready, in the middle of its saves.</summary>
+    private const int LatestSavingKill = 150;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "deepwatch-crash-" + Guid.NewGuid().ToString("N"));
 
@@ -51,7 +53,7 @@ public sealed class ProgressCrashTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Lanes * KillsPerLane, kills);
         Assert.Equal(0, figures.Sum(f => f.Problems));
         // Most kills must land while saving, or the test proves little.
-        Assert.True(figures.Sum(f => f.KilledAfterASave) > kills / 2);
+        Assert.True(figures.Sum(f => f.KilledAfterASave) > kills / 2, "too few kills landed after a save");
     }
 
     private Figures RunLane(int lane)
@@ -62,7 +64,8 @@ public sealed class ProgressCrashTests(ITestOutputHelper output) : IDisposable
         int lastLoaded = 0;
         for (int i = 0; i < KillsPerLane; i++)
         {
-            int confirmed = RunAndKill(folder, random.Next(EarliestKill, LatestKill));
+            bool duringStartup = random.Next(10) == 0;
+            int confirmed = RunAndKill(folder, duringStartup, random.Next(duringStartup ? LatestStartupKill : LatestSavingKill));
             figures.Kills++;
             if (confirmed > lastLoaded)
             {
@@ -82,8 +85,11 @@ public sealed class ProgressCrashTests(ITestOutputHelper output) : IDisposable
         return figures;
     }
 
-    /// <summary>Starts the writer, kills it after the delay, and returns the last generation it said was saved.</summary>
-    private static int RunAndKill(string folder, int delayMilliseconds)
+    /// <summary>
+    /// Starts the writer, kills it after the delay (counted from the start, or from its being ready),
+    /// and returns the last generation it said was saved.
+    /// </summary>
+    private static int RunAndKill(string folder, bool fromStart, int delayMilliseconds)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -95,16 +101,26 @@ public sealed class ProgressCrashTests(ITestOutputHelper output) : IDisposable
         start.ArgumentList.Add(folder);
         using var writer = Process.Start(start) ?? throw new InvalidOperationException("The writer did not start.");
         int confirmed = 0;
+        using var ready = new ManualResetEventSlim();
         writer.OutputDataReceived += (_, line) =>
         {
             if (line.Data is { } text && text.StartsWith("saved ", StringComparison.Ordinal))
             {
                 Volatile.Write(ref confirmed, int.Parse(text.AsSpan(6)));
             }
+            else if (line.Data is { } first && first.StartsWith("ready ", StringComparison.Ordinal))
+            {
+                ready.Set();
+            }
         };
         writer.ErrorDataReceived += (_, _) => { };
         writer.BeginOutputReadLine();
         writer.BeginErrorReadLine();
+        if (!fromStart && !ready.Wait(TimeSpan.FromSeconds(60)))
+        {
+            writer.Kill();
+            throw new TimeoutException("The writer was not ready within a minute.");
+        }
         // The writer never ends by itself: this wait is the random moment of the kill.
         if (writer.WaitForExit(delayMilliseconds))
         {
