@@ -50,6 +50,7 @@ public sealed class IncomingMissileWarning : Behaviour
     private readonly List<EnemyMissileFollowTarget> _missiles = [];
     private Sprite[] _arrows = [];
     private float _sinceTone;
+    private bool _warning;
 
     /// <summary>The nearest enemy missile homing on the player, or none.</summary>
     public EnemyMissileFollowTarget? Nearest { get; private set; }
@@ -83,6 +84,7 @@ public sealed class IncomingMissileWarning : Behaviour
     protected internal override void OnDisable()
     {
         Nearest = null;
+        _warning = false;
         ShowArrow(false);
     }
 
@@ -91,14 +93,16 @@ public sealed class IncomingMissileWarning : Behaviour
         Nearest = FindNearest(out float distance);
         if (Nearest is null)
         {
+            _warning = false;
             ShowArrow(false);
             return;
         }
         Interval = IntervalAt(distance);
         _sinceTone += Engine.Time.DeltaTime;
         // The first beep sounds in the frame the missile turns on the player.
-        if (!ArrowShown() || _sinceTone >= Interval)
+        if (!_warning || _sinceTone >= Interval)
         {
+            _warning = true;
             _sinceTone = 0f;
             Audio?.PlayOneShot(Tone);
         }
@@ -177,8 +181,6 @@ public sealed class IncomingMissileWarning : Behaviour
         float ty = MathF.Abs(direction.Y) < 1e-6f ? float.PositiveInfinity : half.Y / MathF.Abs(direction.Y);
         return direction * MathF.Min(tx, ty);
     }
-
-    private bool ArrowShown() => Arrow.IsAlive() && Arrow!.SceneObject.ActiveSelf;
 
     private void ShowArrow(bool show)
     {

@@ -60,13 +60,19 @@ public sealed class LockCues : Behaviour
     protected internal override void Start()
     {
         FindSight();
+        BuildShapes();
+        ShowBracket(false);
+    }
+
+    /// <summary>Gives the marker its diamond and a bracket beside it, once there is a marker.</summary>
+    private void BuildShapes()
+    {
         Marker ??= Sight?._lock;
-        if (Marker.IsAlive())
+        if (_diamond is null && Marker.IsAlive())
         {
             _diamond = DiamondOn(Marker!);
             Bracket ??= BracketBeside(Marker!);
         }
-        ShowBracket(false);
     }
 
     protected internal override void OnDisable() => ShowBracket(false);
@@ -74,6 +80,10 @@ public sealed class LockCues : Behaviour
     protected internal override void LateUpdate()
     {
         FindSight();
+        if (_diamond is null)
+        {
+            BuildShapes();
+        }
         var state = GameManager.Instance;
         var target = state.TargetLock ? Game_Controller.Static?.Target : null;
         bool locked = state.TargetLock;

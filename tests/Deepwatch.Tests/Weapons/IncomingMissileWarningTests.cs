@@ -147,4 +147,18 @@ public class IncomingMissileWarningTests
         Assert.Same(far, rig.Warning.Nearest);
         Assert.Equal(0f, rig.Warning.ArrowAngle, 0.5f);
     }
+
+    [Fact]
+    public void Without_a_canvas_the_tone_still_keeps_its_cadence()
+    {
+        using var t = new TestEngine(Frame);
+        var combat = CueRig.Build(t);
+        var warning = t.Create("Missile warning").AddBehaviour<IncomingMissileWarning>();
+        t.Step();
+        var rig = new Rig { Combat = combat, Warning = warning, Tones = new ToneLog(warning.Audio!) };
+        Missile(t, new Vector3(0, 0, 400), combat.Player);
+        Run(rig, 50);
+        Assert.Null(warning.Arrow);
+        Assert.Equal(2, rig.Tones.Played.Count);
+    }
 }
