@@ -14,7 +14,7 @@ namespace Deepwatch.Desktop.Audio;
 internal sealed unsafe class AudioOutput : IDisposable
 {
     private readonly ILogger _log;
-    private readonly float _volume;
+    private float _volume;
     private readonly Dictionary<AudioClip, Sound?> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, Stack<Sound>> _spareShots = new(ReferenceEqualityComparer.Instance);
@@ -42,6 +42,23 @@ internal sealed unsafe class AudioOutput : IDisposable
     }
 
     public bool IsReady { get; }
+
+    /// <summary>
+    /// The device's master level, 0 to 1. With the options service the engine applies the
+    /// player's master volume itself, and the host leaves this at 1.
+    /// </summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
+            if (IsReady)
+            {
+                Raylib.SetMasterVolume(_volume);
+            }
+        }
+    }
 
     /// <summary>Clips synthesised so far.</summary>
     public int ClipCount => _clips.Count;

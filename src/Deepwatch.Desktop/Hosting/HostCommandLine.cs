@@ -12,7 +12,7 @@ internal static class HostCommandLine
 
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<HostOptions, int> start)
     {
-        var root = Build(start);
+        var root = Build(start, (folder, choice) => Progress.ProgressRestoreCommand.Run(folder, choice, output, error));
         var parsed = root.Parse(args);
         var configuration = new InvocationConfiguration { Output = output, Error = error };
         if (parsed.Errors.Count > 0)
@@ -29,8 +29,15 @@ internal static class HostCommandLine
         return parsed.Invoke(configuration);
     }
 
-    public static RootCommand Build(Func<HostOptions, int> start)
+    public static RootCommand Build(Func<HostOptions, int> start, Func<string?, int?, int>? restoreProgress = null)
     {
+        var restore = new Option<int?>("--restore-progress")
+        {
+            Description = "List the backups of the saved progress, or put backup <number> back, and exit",
+            HelpName = "number",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        restore.CustomParser = r => r.Tokens.Count == 0 ? null : ReadWhole(r, 1, int.MaxValue);
         var width = new Option<int?>("--width") { Description = "Window width in pixels", HelpName = "pixels" };
         var height = new Option<int?>("--height") { Description = "Window height in pixels", HelpName = "pixels" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
@@ -74,7 +81,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Deepwatch: underwater combat in a window.")
         {
-            width, height, fullscreen, data, scene, level, submarine, offline, mute, seed, frames, screenshot, resize,
+            width, height, fullscreen, data, scene, level, submarine, offline, mute, seed, frames, screenshot, resize, restore,
         };
         root.Validators.Add(r =>
         {
@@ -94,6 +101,10 @@ internal static class HostCommandLine
         });
         root.SetAction(result =>
         {
+            if (result.GetResult(restore) is not null && restoreProgress is not null)
+            {
+                return restoreProgress(result.GetValue(data), result.GetValue(restore));
+            }
             WindowSize.TryParse(result.GetValue(resize), out var resizeTo);
             var options = new HostOptions
             {

@@ -29,8 +29,6 @@ internal sealed class InputMapper
     /// </summary>
     public const float DragPixelsForFullAxis = 12f;
 
-    private const float TriggerHeld = 0.5f;
-
     /// <summary>Stick deflection (after shaping) that moves the focus on screens.</summary>
     private const float NavigationStick = 0.6f;
 
@@ -44,12 +42,13 @@ internal sealed class InputMapper
 
     public KeyBindings Bindings { get; set; }
 
+    /// <summary>Which gamepad input fires, moves the lever and goes back.</summary>
+    public PadBindings Pad { get; set; } = PadBindings.Default;
+
     public void Apply(InputFrame frame, InputSystem input)
     {
         var left = frame.GamepadPresent ? Shape(frame.LeftStick) : Vector2.Zero;
         var right = frame.GamepadPresent ? Shape(frame.RightStick) : Vector2.Zero;
-        float leftTrigger = frame.GamepadPresent ? frame.LeftTrigger : 0f;
-        float rightTrigger = frame.GamepadPresent ? frame.RightTrigger : 0f;
 
         var onScreen = input.Virtual;
         var drag = DragRate(frame);
@@ -57,10 +56,10 @@ internal sealed class InputMapper
         ShareAxis(onScreen, "Yaw", Keys(frame, HostAction.StickRight, HostAction.StickLeft) + left.X);
         ShareAxis(onScreen, "Camera X", drag.X / DragPixelsForFullAxis + right.X);
         ShareAxis(onScreen, "Camera Y", -drag.Y / DragPixelsForFullAxis + right.Y);
-        ShareButton(onScreen, "Fire1", Down(frame, HostAction.Fire1) || rightTrigger > TriggerHeld);
-        ShareButton(onScreen, "Fire2", Down(frame, HostAction.Fire2) || leftTrigger > TriggerHeld);
-        onScreen.SetButton(ThrottleUpButton, Down(frame, HostAction.ThrottleUp) || (frame.GamepadPresent && frame.RightBumper));
-        onScreen.SetButton(ThrottleDownButton, Down(frame, HostAction.ThrottleDown) || (frame.GamepadPresent && frame.LeftBumper));
+        ShareButton(onScreen, "Fire1", Down(frame, HostAction.Fire1) || Pad.IsDown(frame, HostAction.Fire1));
+        ShareButton(onScreen, "Fire2", Down(frame, HostAction.Fire2) || Pad.IsDown(frame, HostAction.Fire2));
+        onScreen.SetButton(ThrottleUpButton, Down(frame, HostAction.ThrottleUp) || Pad.IsDown(frame, HostAction.ThrottleUp));
+        onScreen.SetButton(ThrottleDownButton, Down(frame, HostAction.ThrottleDown) || Pad.IsDown(frame, HostAction.ThrottleDown));
 
         var device = input.Device;
         device.SetAxis("Throttle", Keys(frame, HostAction.ThrottleForward, HostAction.ThrottleReverse) + left.Y);
@@ -68,7 +67,8 @@ internal sealed class InputMapper
         // The device pitch dives when positive: Down (or the right stick pulled down) dives.
         device.SetAxis("Pitch", Keys(frame, HostAction.Dive, HostAction.Climb) - right.Y);
         device.SetAxis("Roll", Keys(frame, HostAction.RollRight, HostAction.RollLeft) + right.X);
-        device.SetKey(Key.Escape, Down(frame, HostAction.Back) || (frame.GamepadPresent && (frame.BackButton || frame.FaceRight)));
+        // B backs out of screens as the pad's back button does.
+        device.SetKey(Key.Escape, Down(frame, HostAction.Back) || Pad.IsDown(frame, HostAction.Back) || (frame.GamepadPresent && frame.FaceRight));
         device.SetKey(Key.O, Down(frame, HostAction.O));
         // Enter presses the focused button of a screen and of a card drawn over the game.
         device.SetKey(Key.Enter, Down(frame, HostAction.Submit));

@@ -16,6 +16,8 @@ public sealed class AudioSystem
 
     private readonly Engine _engine;
     private float _volume = 1f;
+    private float _music = 1f;
+    private float _effects = 1f;
     private long _lastPlaybackId;
 
     internal AudioSystem(Engine engine)
@@ -41,13 +43,41 @@ public sealed class AudioSystem
 
     public bool Muted { get; set; }
 
+    /// <summary>0 to 1, over the background sound of each scene.</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set => _music = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _music;
+    }
+
+    /// <summary>0 to 1, over every sound but the background sound.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _effects;
+    }
+
+    /// <summary>Silent while the window does not have the focus.</summary>
+    public bool MuteInBackground { get; set; }
+
     internal ILogger Log { get; }
 
-    /// <summary>How loud the host should play a source's main clip: master and mute applied.</summary>
+    /// <summary>How loud the host should play a source's main clip: master, music or effects, and mutes applied.</summary>
     public float EffectiveVolume(AudioSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        return Muted || source.Mute ? 0f : _volume * source.Volume;
+        if (Muted || source.Mute || (MuteInBackground && !_engine.HasFocus))
+        {
+            return 0f;
+        }
+        return _volume * (IsMusic(source) ? _music : _effects) * source.Volume;
+    }
+
+    /// <summary>The background sound: on the object of that name or just below it.</summary>
+    public static bool IsMusic(AudioSource source)
+    {
+        var holder = source.SceneObject;
+        return holder.Name == BackgroundSoundName || holder.Transform.Parent?.SceneObject.Name == BackgroundSoundName;
     }
 
     /// <summary>The audio source of the active object named <see cref="BackgroundSoundName"/> (or below it), or none.</summary>

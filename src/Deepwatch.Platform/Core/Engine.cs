@@ -48,6 +48,8 @@ public sealed class Engine : IDisposable
         Audio = new AudioSystem(this);
         Pool = new ObjectPool(this);
         Content = new ContentLibrary(LoggerFactory.CreateLogger("Deepwatch.Content"));
+        // Backups of the progress roll at scene loads and at exit, never on every write.
+        Scenes.SceneLoaded += _ => KeepStoreBackup();
         t_current = this;
     }
 
@@ -373,6 +375,8 @@ public sealed class Engine : IDisposable
         }
     }
 
+    private void KeepStoreBackup() => (Store as IBackedUpStore)?.RotateBackups();
+
     private static void AttachChild(Transform child, Transform parent)
     {
         child.AttachUnder(parent);
@@ -385,6 +389,7 @@ public sealed class Engine : IDisposable
             Lifecycle.UnloadScene(Scenes.ActiveScene);
         }
         Lifecycle.UnloadScene(Scenes.Persistent);
+        KeepStoreBackup();
         if (t_current == this)
         {
             t_current = null;

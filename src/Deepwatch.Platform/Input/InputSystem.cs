@@ -38,15 +38,28 @@ public sealed class InputChannel
 {
     private readonly Dictionary<string, AxisState> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _scales = new(StringComparer.Ordinal);
 
-    /// <summary>The axis value, clamped to [−1, 1]; 0 for an axis nobody has written.</summary>
+    /// <summary>The axis value (times its scale), clamped to [−1, 1]; 0 for an axis nobody has written.</summary>
     public float GetAxis(string name)
     {
         if (!_axes.TryGetValue(name, out var state))
         {
             return 0f;
         }
-        return MathF.Abs(state.Direct) >= MathF.Abs(state.Control) ? state.Direct : state.Control;
+        float value = MathF.Abs(state.Direct) >= MathF.Abs(state.Control) ? state.Direct : state.Control;
+        return _scales.TryGetValue(name, out float scale) ? Math.Clamp(value * scale, -1f, 1f) : value;
+    }
+
+    /// <summary>Multiplies an axis as it is read (the player's sensitivity; negative inverts it).</summary>
+    public void SetAxisScale(string name, float scale)
+    {
+        if (!float.IsFinite(scale) || scale == 1f)
+        {
+            _scales.Remove(name);
+            return;
+        }
+        _scales[name] = scale;
     }
 
     public void SetAxis(string name, float value)

@@ -44,6 +44,21 @@ public sealed class ScreenSystem
 
     internal int LayoutStamp => _layout.Stamp;
 
+    /// <summary>The player's interface scale, 0.75 to 1.5, on top of each overlay canvas's own scaling.</summary>
+    public float UiScale
+    {
+        get => _layout.UiScale;
+        set
+        {
+            float scale = float.IsFinite(value) ? Math.Clamp(value, 0.75f, 1.5f) : 1f;
+            if (scale != _layout.UiScale)
+            {
+                _layout.UiScale = scale;
+                _layoutStale = true;
+            }
+        }
+    }
+
     /// <summary>Window width in pixels.</summary>
     public int Width { get; private set; } = 1920;
 

@@ -21,6 +21,9 @@ internal sealed class UiLayout
 
     public IReadOnlyList<Graphic> Graphics => _graphics;
 
+    /// <summary>The player's interface scale over every overlay canvas.</summary>
+    public float UiScale { get; set; } = 1f;
+
     public void Run(List<Canvas> canvases, List<Selectable> selectables, float screenWidth, float screenHeight)
     {
         Stamp++;
@@ -109,9 +112,9 @@ internal sealed class UiLayout
         ScreenRect root;
         if (_overlay)
         {
-            _scale = canvas.ScaleMode == CanvasScaleMode.ConstantPixelSize
+            _scale = UiScale * (canvas.ScaleMode == CanvasScaleMode.ConstantPixelSize
                 ? (canvas.ConstantScale > 0f ? canvas.ConstantScale : 1f)
-                : Canvas.ComputeScaleFactor(screenWidth, screenHeight, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
+                : Canvas.ComputeScaleFactor(screenWidth, screenHeight, canvas.ReferenceResolution, canvas.MatchWidthOrHeight));
             root = new ScreenRect(0f, 0f, screenWidth / _scale, screenHeight / _scale);
         }
         else

@@ -9,10 +9,11 @@ namespace Deepwatch.Platform.Storage;
 /// The saved settings as one small JSON object of integers in the user's data folder. Every change
 /// is written at once and atomically: a temporary file is written and flushed to disk, then renamed
 /// over the old one, so a crash or a full disk leaves the old content or the new, never a mix.
-/// A file that cannot be read is moved aside under a timestamped name and the store starts empty.
+/// A file that cannot be read is moved aside under a timestamped name and the newest good backup
+/// is loaded in its place, or else every key that can still be read from it (<see cref="ProgressBackups"/>).
 /// Nothing here throws into the game: failures are logged and the values stay in memory.
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore
+public sealed class FileSettingsStore : ISettingsStore, IBackedUpStore
 {
     public const string FileName = "settings.json";
 
@@ -36,7 +37,27 @@ public sealed class FileSettingsStore : ISettingsStore
         _time = time ?? TimeProvider.System;
         FolderPath = ResolveFolder(folder);
         FilePath = Path.Combine(FolderPath, FileName);
+        Backups = new ProgressBackups(FilePath, _log);
         Load();
+    }
+
+    public ProgressBackups Backups { get; }
+
+    /// <summary>How the values were brought back when the file could not be read at start-up, or none.</summary>
+    public ProgressRecovery? Recovery { get; private set; }
+
+    private bool _noticeTaken;
+
+    public void RotateBackups() => Backups.Rotate();
+
+    public ProgressRecovery? TakeRecoveryNotice()
+    {
+        if (_noticeTaken)
+        {
+            return null;
+        }
+        _noticeTaken = true;
+        return Recovery;
     }
 
     public string FolderPath { get; }
@@ -96,9 +117,11 @@ public sealed class FileSettingsStore : ISettingsStore
             return;
         }
         string? problem;
+        byte[] bytes = [];
         try
         {
-            problem = Parse(ReadCapped(FilePath), _values);
+            bytes = ReadCapped(FilePath);
+            problem = Parse(bytes, _values);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -110,6 +133,11 @@ public sealed class FileSettingsStore : ISettingsStore
         }
         _values.Clear();
         MoveAside(problem);
+        Recovery = Backups.Recover(bytes, _values);
+        if (Recovery is not null)
+        {
+            Save();
+        }
     }
 
     private static byte[] ReadCapped(string path)
@@ -175,7 +203,7 @@ public sealed class FileSettingsStore : ISettingsStore
         try
         {
             File.Move(FilePath, aside);
-            _log.LogWarning("The settings file {Path} could not be read ({Problem}); it was kept as {Aside} and the settings start empty", FilePath, problem, aside);
+            _log.LogWarning("The settings file {Path} could not be read ({Problem}); it was kept as {Aside}", FilePath, problem, aside);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {

@@ -67,36 +67,47 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal([FileSettingsStore.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
-    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    // The coins that can still be read from each broken file (0: nothing at all).
+    public static TheoryData<string, byte[], int> UnreadableFiles => new()
     {
-        { "empty", [] },
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"Coins\": 1200,\n  \"Le") },
-        { "truncated before the brace", Encoding.UTF8.GetBytes("{\"Coins\": 1200") },
-        { "key=value text", Encoding.UTF8.GetBytes("Coins=1200\nLevel=3\n") },
-        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "a fraction", Encoding.UTF8.GetBytes("{\"Coins\": 12.5}") },
-        { "a quoted number", Encoding.UTF8.GetBytes("{\"Coins\": \"12\"}") },
-        { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"Coins\": 4294967296}") },
-        { "a nested object", Encoding.UTF8.GetBytes("{\"Coins\": {\"value\": 1}}") },
-        { "trailing text", Encoding.UTF8.GetBytes("{\"Coins\": 1} and more") },
-        { "binary", [0x00, 0xFF, 0x13, 0x37, 0x7B, 0x80] },
+        { "empty", [], 0 },
+        { "truncated", Encoding.UTF8.GetBytes("{\n  \"Coins\": 1200,\n  \"Le"), 1200 },
+        { "truncated before the brace", Encoding.UTF8.GetBytes("{\"Coins\": 1200"), 1200 },
+        { "key=value text", Encoding.UTF8.GetBytes("Coins=1200\nLevel=3\n"), 0 },
+        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]"), 0 },
+        { "a fraction", Encoding.UTF8.GetBytes("{\"Coins\": 12.5}"), 0 },
+        { "a quoted number", Encoding.UTF8.GetBytes("{\"Coins\": \"12\"}"), 0 },
+        { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"Coins\": 4294967296}"), 0 },
+        { "a nested object", Encoding.UTF8.GetBytes("{\"Coins\": {\"value\": 1}}"), 0 },
+        { "trailing text", Encoding.UTF8.GetBytes("{\"Coins\": 1} and more"), 1 },
+        { "binary", [0x00, 0xFF, 0x13, 0x37, 0x7B, 0x80], 0 },
     };
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void An_unreadable_file_is_kept_aside_with_a_timestamp_and_the_store_starts_empty(string kind, byte[] content)
+    public void An_unreadable_file_without_backups_is_kept_aside_and_what_can_be_read_is_salvaged(string kind, byte[] content, int coins)
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllBytes(SettingsPath, content);
 
         var store = Open();
-        Assert.Equal(0, store.GetInt("Coins"));
-        Assert.False(store.HasKey("Coins"));
-        var warning = Assert.Single(Problems);
+        Assert.Equal(coins, store.GetInt("Coins"));
+        Assert.Equal(coins != 0, store.HasKey("Coins"));
+        var problems = Problems.ToList();
+        var warning = problems[0];
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(AsideName, warning.Message);
         Assert.Equal(content, File.ReadAllBytes(Path.Combine(_folder, AsideName)));
-        Assert.False(File.Exists(SettingsPath), kind);
+        bool salvaged = store.Recovery is not null;
+        Assert.Equal(salvaged ? 2 : 1, problems.Count);
+        Assert.All(problems, p => Assert.Equal(LogLevel.Warning, p.Level));
+        // What was salvaged is saved at once, so the next start reads a whole file.
+        Assert.Equal(salvaged, File.Exists(SettingsPath));
+        if (salvaged)
+        {
+            Assert.False(store.Recovery!.FromBackup, kind);
+            Assert.Equal(coins, Open().GetInt("Coins"));
+        }
 
         store.SetInt("Coins", 5);
         Assert.Equal(5, Open().GetInt("Coins"));
