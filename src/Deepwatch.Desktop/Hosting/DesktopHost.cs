@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Deepwatch.Desktop.Audio;
 using Deepwatch.Desktop.Input;
+using Deepwatch.Desktop.Options;
 using Deepwatch.Desktop.Rendering;
 using Deepwatch.Desktop.Scenes;
 using Deepwatch.Game.Content.Gameplay;
@@ -212,6 +213,7 @@ internal sealed class DesktopHost
             int warmUp = options.IsAutomation ? Math.Min(10, frames / 4) : 0;
             var statistics = new FrameStatistics(Math.Max(1, frames));
             _reader.Watch(settings.Current.Keys);
+            var optionsHook = DesktopOptionsHookup.Attach(engine, settings, _mapper, _reader, window, audio, log);
             long previous = Stopwatch.GetTimestamp();
             for (int frame = 0; !window.ShouldClose && engine.Services.Get<IApplication>() is not HostApplication { QuitRequested: true }; frame++)
             {
@@ -234,7 +236,10 @@ internal sealed class DesktopHost
                 {
                     _input.FrameSeconds = frameTime;
                     _reader.Read(_input, _taps);
-                    _mapper.Apply(_input, engine.Input);
+                    if (optionsHook.BeforeInput())
+                    {
+                        _mapper.Apply(_input, engine.Input);
+                    }
                     _pointers.Feed(engine.Screen);
                 }
                 else

@@ -1,4 +1,6 @@
 using Deepwatch.Game.Content.Menus;
+using Deepwatch.Game.Content.Options;
+using Deepwatch.Game.Options;
 using Deepwatch.Game.Content.Promo;
 using Deepwatch.Game.Services;
 using Microsoft.Extensions.Logging;
@@ -241,7 +243,7 @@ public class MainMenuTests
     {
         using var f = new MenuFixture(new MemorySettingsStore());
         f.Store.SetInt("Consent", 1);
-        f.T.Engine.Services.Set<IWebClient>(new HttpWebClient(f.T.Log.CreateLogger("Deepwatch.Web")));
+        f.T.Engine.Services.Set<IWebClient>(new SettledWebClient(new HttpWebClient(f.T.Log.CreateLogger("Deepwatch.Web"))));
         f.Open(Menu);
         var panel = ServerIconAD.serverAdInstance!;
         f.T.RunUntil(() => panel.adsFetched, 600);
@@ -259,5 +261,76 @@ public class MainMenuTests
         Assert.False(f.IsShown(MoreGamesPanel.PanelName));
         Assert.True(f.IsShown(MainMenuScene.MoreGamesButton));
         Assert.Equal("ShowBanner", f.Services.Calls[^1]);
+    }
+
+    [Fact]
+    public void Progress_restored_at_start_up_is_told_once_over_the_menu()
+    {
+        var store = new RestoredStore();
+        store.SetInt("Consent", 1);
+        using var f = new MenuFixture(store);
+        f.Open(Menu);
+
+        Assert.True(f.IsShown(MainMenuScene.RestoredDialog));
+        f.Click(MainMenuScene.RestoredOkButton);
+        Assert.False(f.IsShown(MainMenuScene.RestoredDialog));
+
+        f.Open(Menu);
+        Assert.False(f.IsShown(MainMenuScene.RestoredDialog));
+    }
+
+    [Fact]
+    public void Options_open_over_the_menu_once_and_back_closes_them()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("Consent", 1);
+        using var f = new MenuFixture(store);
+        f.Open(Menu);
+
+        f.Click(OptionsOpener.ButtonName);
+        f.Click(OptionsOpener.ButtonName);
+        Assert.Single(f.T.Engine.FindBehaviours<OptionsPanel>());
+        f.Click("Options Back");
+        f.T.Step();
+        Assert.Empty(f.T.Engine.FindBehaviours<OptionsPanel>());
+        Assert.True(f.IsShown(MainMenuScene.PlayButton));
+    }
+
+    /// <summary>The real web client, each answer waited for as it is asked, so frames never outrun the worker.</summary>
+    private sealed class SettledWebClient(IWebClient inner) : IWebClient
+    {
+        public WebRequest GetText(string address) => Settled(inner.GetText(address));
+
+        public WebRequest GetTexture(string address) => Settled(inner.GetTexture(address));
+
+        private static WebRequest Settled(WebRequest request)
+        {
+            Assert.True(request.Arrived.Wait(TimeSpan.FromSeconds(20)), "the shipped file was not read within 20 s");
+            return request;
+        }
+    }
+
+    /// <summary>A store that had to restore the progress from a backup when it opened.</summary>
+    private sealed class RestoredStore : ISettingsStore, IBackedUpStore
+    {
+        private readonly MemorySettingsStore _values = new();
+        private ProgressRecovery? _notice = new(FromBackup: true, "settings.json.backup-000001", Keys: 3);
+
+        public int GetInt(string key) => _values.GetInt(key);
+
+        public void SetInt(string key, int value) => _values.SetInt(key, value);
+
+        public bool HasKey(string key) => _values.HasKey(key);
+
+        public void RotateBackups()
+        {
+        }
+
+        public ProgressRecovery? TakeRecoveryNotice()
+        {
+            var notice = _notice;
+            _notice = null;
+            return notice;
+        }
     }
 }

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Deepwatch.Game.Content.Options;
 using Deepwatch.Game.Mission;
+using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Audio;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Rendering;
@@ -103,8 +106,26 @@ public static class GameplayHud
         screen.loading = HudPopups.Loading(w, root, "Loading", null);
         screen.loadingAd = HudPopups.Loading(w, root, "Loading Ad", "A short advertisement comes first");
         screen.click = ClickSound(engine, root);
+        WeaponCues(engine, root, canvas, lockMarker);
+        OptionsOnPause(w, canvasObject, screen.popups[GamePlayScript.PausePopup]);
 
         return new HudParts { Canvas = canvas, LockMarker = lockMarker, MiniMap = miniMap, Health = health, Lever = lever };
+    }
+
+    /// <summary>An options button in the pause popup's corner; the screen opens over the whole canvas.</summary>
+    private static void OptionsOnPause(HudWidgets w, SceneObject canvas, SceneObject pause)
+    {
+        var opener = canvas.AddBehaviour<OptionsOpener>(o => o.Canvas = canvas.Transform);
+        var panel = pause.Transform.Find("Panel")!;
+        w.Button(OptionsOpener.ButtonName, panel, new Vector2(1f, 1f), new Vector2(-130f, -60f), new Vector2(200f, 96f), "OPTIONS", primary: false)
+            .Bind(opener, nameof(OptionsOpener.BtnOptions));
+    }
+
+    /// <summary>The lock's shape and tones on the marker, and the edge arrow that warns of a missile homing on the player.</summary>
+    private static void WeaponCues(Engine engine, Transform root, Canvas canvas, SceneObject lockMarker)
+    {
+        engine.CreateObject("Lock Cues", root).AddBehaviour<LockCues>(c => c.Marker = lockMarker);
+        engine.CreateObject("Incoming Missile Warning", root).AddBehaviour<IncomingMissileWarning>(w => w.Canvas = canvas);
     }
 
     private static SceneObject Placeholder(HudWidgets w, Transform root, string name)

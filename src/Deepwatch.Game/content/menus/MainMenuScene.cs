@@ -1,8 +1,10 @@
 using System.Numerics;
 using Deepwatch.Game.Content.Kit;
+using Deepwatch.Game.Content.Options;
 using Deepwatch.Game.Content.Promo;
 using Deepwatch.Game.Menus;
 using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Storage;
 using Deepwatch.Platform.Rendering;
 using Deepwatch.Platform.Screen;
 
@@ -19,6 +21,8 @@ public static class MainMenuScene
     public const string PrivacyButton = "Privacy Button";
     public const string MoreGamesButton = "More Games Button";
     public const string ExitButton = "Exit Button";
+    public const string RestoredDialog = "Progress Restored Dialog";
+    public const string RestoredOkButton = "Progress Restored OK";
     public const string AdChoicesButton = "Ad Choices Button";
     public const string PolicyDialog = "Policy Dialog";
     public const string AcceptButton = "Accept Button";
@@ -64,6 +68,9 @@ public static class MainMenuScene
         scope.DefaultSelection = play;
 
         var adChoices = MenuKit.Button(engine, AdChoicesButton, root, new Vector2(1f, 0f), new Vector2(-190f, 70f), new Vector2(300f, 96f), "AD CHOICES", fontSize: 28f);
+        var options = canvas.SceneObject.AddBehaviour<OptionsOpener>(o => o.Canvas = root);
+        MenuKit.Button(engine, OptionsOpener.ButtonName, root, new Vector2(1f, 0f), new Vector2(-190f, 182f), new Vector2(300f, 96f), "OPTIONS", fontSize: 28f)
+            .Bind(options, nameof(OptionsOpener.BtnOptions));
 
         var policy = BuildPolicy(engine, root, menu);
         var consent = BuildConsent(engine, root, menu);
@@ -78,8 +85,26 @@ public static class MainMenuScene
         menu.Dailog = exit.Root;
         menu.loading = loading.Root;
 
+        RestoredNotice(engine, root);
         MenuKit.Navigation(engine);
         MenuKit.Fade(engine);
+    }
+
+    /// <summary>Tells the player once, over the menu, that the saved progress had to be restored at start-up.</summary>
+    private static void RestoredNotice(Engine engine, Transform root)
+    {
+        string? notice = engine.TakeProgressRestoredNotice();
+        if (notice is null)
+        {
+            return;
+        }
+        var dialog = MenuKit.Dialog(engine, RestoredDialog, root, new Vector2(1000f, 520f), "Progress restored", notice);
+        var ok = MenuKit.DialogButtonRow(engine, dialog, (RestoredOkButton, "OK", ButtonKind.Primary))[0];
+        var closer = ok.SceneObject.AddBehaviour<PanelSwitch>(p => p.target = dialog.Root);
+        ok.Bind(closer, nameof(PanelSwitch.Hide));
+        dialog.Scope.DefaultSelection = ok;
+        dialog.Scope.CancelButton = ok;
+        dialog.Root.SetActive(true);
     }
 
     private static void Glider(Engine engine)

@@ -76,6 +76,12 @@ public static class OptionsScreen
         panel.Status = SceneKit.Text(engine, "Options Status", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(1600, 60), "", 30, Label);
         var back = SceneKit.Button(engine, "Options Back", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(320, 80), Control, "Back");
         back.OnClick.AddListener(panel.BtnBack);
+        // Over a menu the keys reach the screen's controls, and Escape goes back.
+        root.SceneObject.AddBehaviour<FocusScope>(f =>
+        {
+            f.DefaultSelection = back;
+            f.CancelButton = back;
+        });
         return root.SceneObject;
     }
 

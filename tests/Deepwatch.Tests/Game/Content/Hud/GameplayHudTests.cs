@@ -91,6 +91,10 @@ public class GameplayHudTests
         var swipe = t.Engine.FindObject("Swipe Area")!;
         Assert.NotNull(swipe.GetBehaviour<CheckSwipe>());
         Assert.NotNull(swipe.GetBehaviour<OnScreenPad>());
+
+        var cues = t.Engine.FindBehaviour<LockCues>();
+        Assert.Same(f.Parts.LockMarker, cues?.Marker);
+        Assert.Same(f.Parts.Canvas, t.Engine.FindBehaviour<IncomingMissileWarning>()?.Canvas);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Deepwatch.Game.Content.Options;
 using Deepwatch.Game.Mission;
 using Deepwatch.Platform.Screen;
 using Deepwatch.Tests.Harness;
@@ -60,7 +61,9 @@ public class HudBindingTests
         var f = new HudFixture(t);
         var s = f.Screen;
         var roots = s.popups.Concat(s.stories).Append(s.FailedConnectionPopup);
-        var buttons = roots.SelectMany(r => r.GetBehavioursInChildren<Button>(includeInactive: true)).ToList();
+        // The pause popup's options button opens the options screen, not a screen operation.
+        var buttons = roots.SelectMany(r => r.GetBehavioursInChildren<Button>(includeInactive: true))
+            .Where(b => b.ObjectName != OptionsOpener.ButtonName).ToList();
         // The popups' own buttons, and one OK on each level that has a story.
         Assert.Equal(14 + f.Stories.Count(story => story is not null), buttons.Count);
         Assert.All(buttons, b => Assert.Contains(b.ObjectName, HudFixture.Operations));
