@@ -53,9 +53,18 @@ public sealed class HudShowcaseWindowTests : IDisposable
         var ring = At(picture, HudLayout.FireAnchor, HudLayout.FirePosition + new Vector2(0f, HudLayout.FireGauge * 0.5f - 6f));
         Assert.True(ring.B > 180 && ring.G > 150 && ring.R < 120, $"reload ring {ring}");
 
-        // The lock marker's upper-left bracket in the locked yellow, in the middle of the screen.
-        var bracket = At(picture, new Vector2(0.5f, 0.5f), new Vector2(-HudLayout.LockMarkerSize * 0.5f + 3f, HudLayout.LockMarkerSize * 0.5f - 20f));
-        Assert.True(bracket.R > 180 && bracket.G > 150 && bracket.B < 110, $"lock bracket {bracket}");
+        // The lock marker in the locked yellow, in the middle of the screen (its shape follows the lock).
+        int yellow = 0;
+        float half = HudLayout.LockMarkerSize * 0.5f;
+        for (float dy = -half; dy <= half; dy += 4f)
+        {
+            for (float dx = -half; dx <= half; dx += 4f)
+            {
+                var c = At(picture, new Vector2(0.5f, 0.5f), new Vector2(dx, dy));
+                yellow += c.R > 180 && c.G > 150 && c.B < 110 ? 1 : 0;
+            }
+        }
+        Assert.True(yellow >= 12, $"{yellow} locked-yellow samples in the lock marker");
     }
 
     [SkippableFact]

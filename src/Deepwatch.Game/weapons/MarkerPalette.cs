@@ -3,13 +3,13 @@ using Deepwatch.Platform.Rendering;
 namespace Deepwatch.Game.Weapons;
 
 /// <summary>
-/// Colours of the combat markers and bars. The colour-safe set keeps to blue, orange and white,
+/// Colours of the combat markers and bars: the lock in the locked yellow the whole screen uses. The colour-safe set keeps to blue, orange and white,
 /// which stay apart under the common colour-vision deficiencies; shape tells the lock apart anyway.
 /// </summary>
 public sealed record MarkerPalette(Color Locked, Color Sighted, Color Warning, Color Enemy, Color HealthFull, Color HealthLow)
 {
     public static readonly MarkerPalette Standard = new(
-        Locked: new Color(1f, 0.2f, 0.15f),
+        Locked: new Color(1f, 0.86f, 0.22f),
         Sighted: new Color(0.85f, 0.95f, 1f),
         Warning: new Color(1f, 0.85f, 0.1f),
         Enemy: new Color(1f, 0.25f, 0.2f),
