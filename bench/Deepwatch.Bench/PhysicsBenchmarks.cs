@@ -74,9 +74,24 @@ public class PhysicsBenchmarks
         return hits;
     }
 
-    /// <summary>What the first query of a frame pays to catch up with the transforms.</summary>
-    [Benchmark(Description = "Transform sync, level scene")]
-    public void SyncTransforms() => _physics.SyncTransforms();
+    /// <summary>
+    /// What the first query of a frame pays to catch up with the transforms after the game moved
+    /// its craft: the 50 kinematic craft of the level step along their heading, then the world syncs.
+    /// </summary>
+    [Benchmark(Description = "Transform sync after 50 craft moved, level scene")]
+    public void SyncTransforms()
+    {
+        _sweep = -_sweep;
+        for (int i = 0; i < _craft.Count; i++)
+        {
+            var transform = _craft[i];
+            transform.Position += transform.Forward * _sweep;
+        }
+        _physics.SyncTransforms();
+    }
+
+    private readonly List<Transform> _craft = [];
+    private float _sweep = 0.5f;
 
     [Benchmark(Description = "Physics step, 50 missiles at 300 u/s")]
     public void StepWithFastBodies() => StepMissiles();
@@ -135,6 +150,7 @@ public class PhysicsBenchmarks
                 case 5:
                 case 6:
                     o.Tag = "Enemy";
+                    _craft.Add(o.Transform);
                     o.AddBehaviour<Rigidbody>(b => b.IsKinematic = true);
                     o.AddBehaviour<BoxCollider>(c => c.Size = new Vector3(2f, 1f, 4f));
                     break;

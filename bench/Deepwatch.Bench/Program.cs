@@ -1,3 +1,34 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Deepwatch.Bench;
+
+// "combat-run" measures one fight in this fresh process, from its first frame; anything else goes
+// to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "combat-run")
+{
+    string Option(string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+    var settings = new CombatSettings(
+        Enemies: int.Parse(Option("--enemies", "10"), CultureInfo.InvariantCulture),
+        FireRate: float.Parse(Option("--rate", "0.1"), CultureInfo.InvariantCulture),
+        PoolMissiles: int.Parse(Option("--pool", "96"), CultureInfo.InvariantCulture),
+        GameLayers: !args.Contains("--one-layer"),
+        EnemyAmmo: int.Parse(Option("--ammo", "10"), CultureInfo.InvariantCulture));
+    int warmUp = int.Parse(Option("--warmup", "0"), CultureInfo.InvariantCulture);
+    int frames = int.Parse(Option("--frames", "10000"), CultureInfo.InvariantCulture);
+    using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
+    using var run = new CombatRun(settings);
+    run.Steps(warmUp);
+    Console.WriteLine($"{settings}, {warmUp} warm-up frames{(args.Contains("--paced") ? ", paced at 60 fps" : "")}:");
+    Console.WriteLine(run.Measure(frames, args.Contains("--paced")));
+    foreach (var (type, samples) in sampler?.Top(12) ?? [])
+    {
+        Console.WriteLine($"  {samples,6} allocation samples of {type}");
+    }
+    return;
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -138,6 +138,16 @@ public sealed class InputMapperTests : IDisposable
         Assert.True(Device.GetKeyDown(Key.O));
     }
 
+    [Theory]
+    [InlineData(KeyboardKey.Enter)]
+    [InlineData(KeyboardKey.KpEnter)]
+    public void EitherEnterKeyReachesTheGameAsEnter(KeyboardKey key)
+    {
+        _frame.SetKey(key, true);
+        Frame();
+        Assert.True(Device.GetKeyDown(Key.Enter));
+    }
+
     [Fact]
     public void SticksHaveADeadZoneAndSnapToFullNearTheRim()
     {

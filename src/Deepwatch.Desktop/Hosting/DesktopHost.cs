@@ -53,6 +53,7 @@ internal sealed class DesktopHost
             Store = dataFolder.Length > 0 ? new FileSettingsStore(loggers.CreateLogger("Deepwatch.Store"), dataFolder) : null,
         });
         engine.Services.Set(new HostEnvironment { DataFolder = dataFolder, Offline = _options.Offline, Muted = _options.Mute });
+        Platform.Services.Advertising.HouseAdvertising.Register(engine, Game.Content.Ads.HouseAdCards.Catalogue());
         SceneCatalogue.Register(engine);
         if (!engine.Scenes.HasScene(_options.StartScene))
         {

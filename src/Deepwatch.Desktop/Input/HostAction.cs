@@ -28,4 +28,7 @@ internal enum HostAction
     Dive,
     RollLeft,
     RollRight,
+
+    // Presses the focused button of a card drawn over the game (the house advertisements).
+    Confirm,
 }

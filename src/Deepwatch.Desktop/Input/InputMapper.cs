@@ -62,6 +62,7 @@ internal sealed class InputMapper
         device.SetAxis("Roll", Keys(frame, HostAction.RollRight, HostAction.RollLeft) + right.X);
         device.SetKey(Key.Escape, Down(frame, HostAction.Back) || (frame.GamepadPresent && frame.BackButton));
         device.SetKey(Key.O, Down(frame, HostAction.O));
+        device.SetKey(Key.Enter, Down(frame, HostAction.Confirm));
     }
 
     /// <summary>Forgets what was written (focus lost: the channels were released as a whole).</summary>

@@ -142,6 +142,7 @@ internal sealed class KeyBindings : IEquatable<KeyBindings>
         Bind(HostAction.Dive, KeyboardKey.Down);
         Bind(HostAction.RollLeft, KeyboardKey.Q);
         Bind(HostAction.RollRight, KeyboardKey.E);
+        Bind(HostAction.Confirm, KeyboardKey.Enter, KeyboardKey.KpEnter);
         return keys;
     }
 }

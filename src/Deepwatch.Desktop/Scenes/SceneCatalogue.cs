@@ -15,5 +15,6 @@ internal static class SceneCatalogue
     {
         GameContent.Register(engine);
         ShowcaseScene.Register(engine);
+        AdvertisingShowcase.Register(engine);
     }
 }

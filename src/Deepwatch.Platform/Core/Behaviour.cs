@@ -31,10 +31,10 @@ public abstract class Behaviour
     /// <summary>The name of the object this behaviour is attached to.</summary>
     public string ObjectName => SceneObject.Name;
 
-    public bool IsDestroyed => Lifecycle.HasFlag(BehaviourLifecycle.Destroyed);
+    public bool IsDestroyed => Lifecycle.Has(BehaviourLifecycle.Destroyed);
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => Lifecycle.HasFlag(BehaviourLifecycle.Live);
+    public bool IsActiveAndEnabled => Lifecycle.Has(BehaviourLifecycle.Live);
 
     public bool Enabled
     {
@@ -54,7 +54,7 @@ public abstract class Behaviour
 
     internal bool IsAttached => _sceneObject is not null;
 
-    internal bool IsAwoken => Lifecycle.HasFlag(BehaviourLifecycle.Awoken);
+    internal bool IsAwoken => Lifecycle.Has(BehaviourLifecycle.Awoken);
 
     /// <summary>Called once, when the object is first active; before any OnEnable of the same load.</summary>
     protected internal virtual void Awake() { }
@@ -131,6 +131,12 @@ internal enum BehaviourLifecycle
     StartQueued = 8,
     Destroyed = 16,
     Pending = 32,
+}
+
+internal static class BehaviourLifecycleFlags
+{
+    // Enum.HasFlag boxes until the JIT has optimised its caller, which is garbage in the first frames.
+    public static bool Has(this BehaviourLifecycle flags, BehaviourLifecycle flag) => (flags & flag) == flag;
 }
 
 /// <summary>Membership of a behaviour in one of the engine's per-phase lists.</summary>

@@ -57,7 +57,7 @@ internal sealed class Lifecycle
             }
             foreach (var behaviour in batch)
             {
-                if (behaviour.Lifecycle.HasFlag(BehaviourLifecycle.Awoken) && behaviour.Enabled && behaviour.SceneObject.ActiveInHierarchy && !behaviour.IsDestroyed)
+                if (behaviour.Lifecycle.Has(BehaviourLifecycle.Awoken) && behaviour.Enabled && behaviour.SceneObject.ActiveInHierarchy && !behaviour.IsDestroyed)
                 {
                     GoLive(behaviour);
                 }
@@ -93,7 +93,7 @@ internal sealed class Lifecycle
     public void OnBehaviourEnabledChanged(Behaviour behaviour)
     {
         var flags = behaviour.Lifecycle;
-        if (flags.HasFlag(BehaviourLifecycle.Pending) || flags.HasFlag(BehaviourLifecycle.Destroyed) || !flags.HasFlag(BehaviourLifecycle.Awoken))
+        if (flags.Has(BehaviourLifecycle.Pending) || flags.Has(BehaviourLifecycle.Destroyed) || !flags.Has(BehaviourLifecycle.Awoken))
         {
             return;
         }
@@ -101,7 +101,7 @@ internal sealed class Lifecycle
         {
             return;
         }
-        bool live = flags.HasFlag(BehaviourLifecycle.Live);
+        bool live = flags.Has(BehaviourLifecycle.Live);
         if (behaviour.Enabled && !live)
         {
             GoLive(behaviour);
@@ -138,7 +138,7 @@ internal sealed class Lifecycle
         {
             for (int i = 0; i < behaviours.Count; i++)
             {
-                if (!behaviours[i].Lifecycle.HasFlag(BehaviourLifecycle.Pending))
+                if (!behaviours[i].Lifecycle.Has(BehaviourLifecycle.Pending))
                 {
                     WakeOnce(behaviours[i]);
                 }
@@ -146,7 +146,7 @@ internal sealed class Lifecycle
             for (int i = 0; i < behaviours.Count; i++)
             {
                 var behaviour = behaviours[i];
-                if (behaviour.Enabled && behaviour.Lifecycle.HasFlag(BehaviourLifecycle.Awoken) && sceneObject.ActiveInHierarchy)
+                if (behaviour.Enabled && behaviour.Lifecycle.Has(BehaviourLifecycle.Awoken) && sceneObject.ActiveInHierarchy)
                 {
                     GoLive(behaviour);
                 }
@@ -156,7 +156,7 @@ internal sealed class Lifecycle
         {
             for (int i = 0; i < behaviours.Count; i++)
             {
-                if (behaviours[i].Lifecycle.HasFlag(BehaviourLifecycle.Live))
+                if (behaviours[i].Lifecycle.Has(BehaviourLifecycle.Live))
                 {
                     GoDead(behaviours[i]);
                 }
@@ -172,7 +172,7 @@ internal sealed class Lifecycle
 
     private void WakeOnce(Behaviour behaviour)
     {
-        if (behaviour.Lifecycle.HasFlag(BehaviourLifecycle.Awoken) || behaviour.IsDestroyed)
+        if (behaviour.Lifecycle.Has(BehaviourLifecycle.Awoken) || behaviour.IsDestroyed)
         {
             return;
         }
@@ -182,7 +182,7 @@ internal sealed class Lifecycle
 
     private void GoLive(Behaviour behaviour)
     {
-        if (behaviour.Lifecycle.HasFlag(BehaviourLifecycle.Live) || behaviour.IsDestroyed)
+        if (behaviour.Lifecycle.Has(BehaviourLifecycle.Live) || behaviour.IsDestroyed)
         {
             return;
         }
@@ -200,7 +200,7 @@ internal sealed class Lifecycle
         {
             LateUpdates.Add(behaviour);
         }
-        if (!behaviour.Lifecycle.HasFlag(BehaviourLifecycle.Started) && !behaviour.Lifecycle.HasFlag(BehaviourLifecycle.StartQueued))
+        if (!behaviour.Lifecycle.Has(BehaviourLifecycle.Started) && !behaviour.Lifecycle.Has(BehaviourLifecycle.StartQueued))
         {
             behaviour.Lifecycle |= BehaviourLifecycle.StartQueued;
             _startQueue.Add(behaviour);
@@ -210,7 +210,7 @@ internal sealed class Lifecycle
 
     private void GoDead(Behaviour behaviour)
     {
-        if (!behaviour.Lifecycle.HasFlag(BehaviourLifecycle.Live))
+        if (!behaviour.Lifecycle.Has(BehaviourLifecycle.Live))
         {
             return;
         }
@@ -229,7 +229,7 @@ internal sealed class Lifecycle
         {
             var behaviour = _startQueue[i];
             behaviour.Lifecycle &= ~BehaviourLifecycle.StartQueued;
-            if (behaviour.IsDestroyed || !behaviour.IsActiveAndEnabled || behaviour.Lifecycle.HasFlag(BehaviourLifecycle.Started))
+            if (behaviour.IsDestroyed || !behaviour.IsActiveAndEnabled || behaviour.Lifecycle.Has(BehaviourLifecycle.Started))
             {
                 continue;
             }
@@ -260,7 +260,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < items.Count; i++)
         {
             var behaviour = items[i];
-            if (list.IsActive(behaviour) && behaviour.Lifecycle.HasFlag(BehaviourLifecycle.Started))
+            if (list.IsActive(behaviour) && behaviour.Lifecycle.Has(BehaviourLifecycle.Started))
             {
                 Call(behaviour, call);
             }
@@ -330,7 +330,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < behaviours.Count; i++)
         {
             var behaviour = behaviours[i];
-            if (behaviour.Lifecycle.HasFlag(BehaviourLifecycle.Awoken))
+            if (behaviour.Lifecycle.Has(BehaviourLifecycle.Awoken))
             {
                 Call(behaviour, BehaviourCall.OnDestroy);
             }

@@ -34,6 +34,22 @@ internal sealed class CollisionFilters(PhysicsWorld owner, ContactTracker contac
         !a.IsTrigger && !b.IsTrigger && a.Body is not { IsKinematic: true } && b.Body is not { IsKinematic: true }
         && (IsDynamic(a) || IsDynamic(b));
 
+    /// <summary>
+    /// Which overlapping proxies Jitter keeps as a potential pair at all. Pairs the layer matrix
+    /// drops never enter its pair set, so a swarm of missiles round one target costs nothing there
+    /// (its set otherwise grows and shrinks by the thousand pairs and reallocates each time).
+    /// </summary>
+    public bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape shapeA && proxyB is RigidBodyShape shapeB && ReferenceEquals(shapeA.RigidBody, shapeB.RigidBody))
+        {
+            return false;
+        }
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        return a is null || b is null || owner.LayersCollide(a.Layer, b.Layer);
+    }
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = OwnerOf(proxyA);

@@ -473,8 +473,16 @@ internal sealed class PhysicsMembers(PhysicsWorld world, World jitter, QueryLimi
             return;
         }
         var jitter = body.JitterBody!;
-        jitter.Position = position.ToJitter();
-        jitter.Orientation = rotation.ToJitter();
+        // Each of Jitter's pose setters updates the broad phase at once; a homing missile that only
+        // turned pays for one update instead of two.
+        if (position != body.SyncedPosition)
+        {
+            jitter.Position = position.ToJitter();
+        }
+        if (rotation != body.SyncedRotation)
+        {
+            jitter.Orientation = rotation.ToJitter();
+        }
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
     }

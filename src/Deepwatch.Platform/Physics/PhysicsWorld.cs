@@ -58,6 +58,7 @@ public sealed class PhysicsWorld : IDisposable
             BroadPhaseFilter = _filters,
             NarrowPhaseFilter = _filters,
         };
+        jitter.DynamicTree.Filter = _filters.KeepsPair;
         _jitter = jitter;
         _members = new PhysicsMembers(this, jitter, _limit, _log);
         _steps = new BodySteps(_members, _log);
@@ -109,6 +110,11 @@ public sealed class PhysicsWorld : IDisposable
         {
             _layerMatrix[layerA] |= 1u << layerB;
             _layerMatrix[layerB] |= 1u << layerA;
+        }
+        if (!_disposed)
+        {
+            // Setting the tree's filter again rebuilds its pairs under the new matrix.
+            _jitter.DynamicTree.Filter = _filters.KeepsPair;
         }
     }
 

@@ -28,6 +28,9 @@ public sealed class ObjectPool
     /// <summary>The scene has a pool: spawn from it and hand objects back, instead of making and destroying them.</summary>
     public bool IsAvailable => _hosts > 0;
 
+    /// <summary>Objects the pool had to make because none of their template was free (prewarming included).</summary>
+    public int MadeCount { get; private set; }
+
     /// <summary>Objects of the template waiting to be reused.</summary>
     public int CountFree(ObjectTemplate template) => _free.TryGetValue(template, out var list) ? list.Count : 0;
 
@@ -141,6 +144,7 @@ public sealed class ObjectPool
 
     private SceneObject SpawnNew(ObjectTemplate template, Vector3 position, Quaternion rotation, float? lifetime, Transform? parent)
     {
+        MadeCount++;
         SceneObject root;
         using (_engine.Lifecycle.BeginConstruction())
         {
