@@ -53,6 +53,7 @@ internal sealed class DesktopHost
             Store = dataFolder.Length > 0 ? new FileSettingsStore(loggers.CreateLogger("Deepwatch.Store"), dataFolder) : null,
         });
         engine.Services.Set(new HostEnvironment { DataFolder = dataFolder, Offline = _options.Offline, Muted = _options.Mute });
+        using var services = DesktopServices.Register(engine, loggers);
         Platform.Services.Advertising.HouseAdvertising.Register(engine, Game.Content.Ads.HouseAdCards.Catalogue());
         SceneCatalogue.Register(engine);
         if (!engine.Scenes.HasScene(_options.StartScene))
@@ -184,7 +185,7 @@ internal sealed class DesktopHost
             var statistics = new FrameStatistics(Math.Max(1, frames));
             _reader.Watch(settings.Current.Keys);
             long previous = Stopwatch.GetTimestamp();
-            for (int frame = 0; !window.ShouldClose; frame++)
+            for (int frame = 0; !window.ShouldClose && engine.Services.Get<IApplication>() is not HostApplication { QuitRequested: true }; frame++)
             {
                 long start = Stopwatch.GetTimestamp();
                 renderer.FrameMilliseconds = Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds;
