@@ -82,19 +82,17 @@ public class TerrainGeneration
 
         int resolution = terrain.HeightmapResolution;
         var spacing = terrain.GridSpacing;
-        var builder = new Heightmapbuilder
-        {
-            Heightmap = new float[resolution, resolution],
-            TerrainSize = terrain.Size,
-            TerrainSeed = _seed,
-            HeightmapScale = new Vector2(spacing.X, spacing.Y),
-            EdgeDir = SurroundedByMountains ? -1f : 1f,
-            Freq_mountain = SetMountainFreq,
-            HeightMultiplier = HeightMultiplier,
-            Roughness = Roughness,
-            BumpMultiplier = BumpMultiplier,
-            BumpRoughness = BumbRoughness,
-        };
+        var builder = NewBuilder();
+        builder.Heightmap = new float[resolution, resolution];
+        builder.TerrainSize = terrain.Size;
+        builder.TerrainSeed = _seed;
+        builder.HeightmapScale = new Vector2(spacing.X, spacing.Y);
+        builder.EdgeDir = SurroundedByMountains ? -1f : 1f;
+        builder.Freq_mountain = SetMountainFreq;
+        builder.HeightMultiplier = HeightMultiplier;
+        builder.Roughness = Roughness;
+        builder.BumpMultiplier = BumpMultiplier;
+        builder.BumpRoughness = BumbRoughness;
         terrainbuilder = builder;
         builder.Start();
 
@@ -116,6 +114,9 @@ public class TerrainGeneration
         terrain.SetHeights(0, 0, builder.Heightmap!);
         editor = false;
     }
+
+    /// <summary>The job of the next run, before the front fills in its settings.</summary>
+    protected virtual Heightmapbuilder NewBuilder() => new();
 
     /// <summary>
     /// A random point (x, 0, z) over the terrain whose ground lies above the water level and below

@@ -134,26 +134,39 @@ public class AILookUpdatedTests
         Assert.Equal(rotation, aimer.Transform.Rotation);
     }
 
-    [Fact]
-    public void A_destroyed_target_is_replaced_in_the_next_frame()
+    /// <summary>A target that is destroyed or switched off is replaced in the next frame, or dropped when nothing else is in reach.</summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_target_that_is_gone_is_replaced_in_the_next_frame_or_dropped(bool destroyed, bool another)
     {
         using var t = new TestEngine(Frame);
         AILookUpdated aimer = null!;
         SceneObject near = null!;
-        SceneObject far = null!;
+        SceneObject? far = null;
         t.Load(_ =>
         {
             near = Place(t, "near", "Player", new Vector3(0f, 0f, 20f));
-            far = Place(t, "far", "Player", new Vector3(-200f, 0f, 0f));
+            far = another ? Place(t, "far", "Player", new Vector3(-200f, 0f, 0f)) : null;
             aimer = Aimer(t, 1000f, "Player");
         });
         t.Step(2);
-        t.Engine.Destroy(near);
+        Assert.Same(near, aimer.target);
+        if (destroyed)
+        {
+            t.Engine.Destroy(near);
+        }
+        else
+        {
+            near.SetActive(false);
+        }
         t.Step();
         Assert.Same(far, aimer.target);
         var rotation = aimer.Transform.Rotation;
         t.Step();
-        Assert.NotEqual(rotation, aimer.Transform.Rotation);
+        Assert.Equal(another, rotation != aimer.Transform.Rotation);
     }
 
     [Fact]

@@ -208,19 +208,27 @@ public class MyEnemySpawnerTests
         Assert.Single(t.Log.AtLeast(LogLevel.Warning));
     }
 
-    [Fact]
-    public void Indices_drawn_from_longer_lists_are_drawn_again_when_the_lists_shrink()
+    /// <summary>An index left out of range by a shrunk list is drawn again before the spawn, which then happens on time.</summary>
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(1, 0)] // just past the end of the templates, the point still valid
+    [InlineData(0, 1)] // and the other way round
+    public void Indices_drawn_from_longer_lists_are_drawn_again_when_the_lists_shrink(int indexSpawn, int indexPosition)
     {
         using var t = new TestEngine(Frame);
         var f = Build(t, s => { s.timeSpawn = 0f; s.totalEnemy = 5; }, points: 3, templates: 3);
         t.Step(); // starts: indices drawn from three of each
-        f.Spawner.indexSpawn = 2;
-        f.Spawner.indexPosition = 2;
+        int before = f.Made.Count;
+        f.Spawner.indexSpawn = indexSpawn;
+        f.Spawner.indexPosition = indexPosition;
         f.Spawner.Objectman = f.Spawner.Objectman[..1];
         f.Spawner.positions = f.Spawner.positions[..1];
+        t.Step();
+        Assert.Equal(before + 1, f.Made.Count);
         t.Step(10);
         Assert.Equal(5, f.Made.Count);
-        Assert.All(f.Made, e => Assert.Equal("kind0", e.Name));
+        Assert.All(f.Made.Skip(before), e => Assert.Equal("kind0", e.Name));
+        Assert.Empty(t.Log.AtLeast(LogLevel.Warning));
     }
 
     [Fact]

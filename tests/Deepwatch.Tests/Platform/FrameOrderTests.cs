@@ -136,6 +136,34 @@ public class FrameOrderTests
         }
     }
 
+    private sealed class DeltaReader : Behaviour
+    {
+        public readonly List<float> InFixed = [];
+        public readonly List<float> InUpdate = [];
+        public readonly List<float> InLate = [];
+
+        protected internal override void FixedUpdate() => InFixed.Add(Engine.Time.DeltaTime);
+        protected internal override void Update() => InUpdate.Add(Engine.Time.DeltaTime);
+        protected internal override void LateUpdate() => InLate.Add(Engine.Time.DeltaTime);
+    }
+
+    /// <summary>Inside a fixed step the frame delta is the fixed step, whatever the frame took; outside it, the frame's own time.</summary>
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.05f)]
+    [InlineData(0.1f)]
+    public void Behaviours_read_the_fixed_step_as_the_delta_inside_a_fixed_step_and_the_frame_time_outside(float frameTime)
+    {
+        using var t = new TestEngine(frameTime);
+        DeltaReader reader = null!;
+        t.Load(_ => reader = t.Create("reader").AddBehaviour<DeltaReader>());
+        t.Step(10);
+        Assert.NotEmpty(reader.InFixed);
+        Assert.All(reader.InFixed, d => Assert.Equal(t.Time.FixedDeltaTime, d));
+        Assert.Equal(Enumerable.Repeat(frameTime, 10), reader.InUpdate);
+        Assert.Equal(Enumerable.Repeat(frameTime, 10), reader.InLate);
+    }
+
     [Fact]
     public void A_throwing_behaviour_is_logged_with_its_object_and_disabled_while_the_frame_goes_on()
     {

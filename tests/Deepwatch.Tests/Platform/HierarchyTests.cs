@@ -67,6 +67,83 @@ public class HierarchyTests
         Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(child.Transform));
     }
 
+    /// <summary>
+    /// A pose that is not finite (or a rotation of zero length) is refused with the name of what was
+    /// set, and the old pose stays. The child sits under a parent squashed flat on x, where a world
+    /// position of NaN on that axis would otherwise come out as a local 0 and pass unnoticed.
+    /// </summary>
+    [Theory]
+    [InlineData("LocalPosition")]
+    [InlineData("LocalRotation")]
+    [InlineData("LocalScale")]
+    [InlineData("Position")]
+    [InlineData("Rotation")]
+    public void A_pose_that_is_not_finite_is_refused_with_the_name_of_what_was_set(string property)
+    {
+        using var t = new TestEngine();
+        t.Load(_ => { });
+        var parent = t.Create("parent");
+        parent.Transform.Position = new Vector3(2, 0, 0);
+        parent.Transform.LocalScale = new Vector3(0, 1, 1);
+        var child = t.Create("child", parent.Transform).Transform;
+        child.LocalPosition = new Vector3(1, 2, 3);
+        child.LocalRotation = MathUtil.Euler(0, 30, 0);
+        var pose = (child.LocalPosition, child.LocalRotation, child.LocalScale);
+
+        Action set = property switch
+        {
+            "LocalPosition" => () => child.LocalPosition = new Vector3(float.NaN, 0, 0),
+            "LocalRotation" => () => child.LocalRotation = default,
+            "LocalScale" => () => child.LocalScale = new Vector3(1, float.PositiveInfinity, 1),
+            "Position" => () => child.Position = new Vector3(float.NaN, 0, 0),
+            _ => () => child.Rotation = new Quaternion(float.PositiveInfinity, 0, 0, 1),
+        };
+        var error = Assert.Throws<ArgumentException>(set);
+        Assert.StartsWith($"{property} of \"child\"", error.Message);
+        Assert.Equal(pose, (child.LocalPosition, child.LocalRotation, child.LocalScale));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_child_leaves_its_parents_children_and_the_others_keep_their_order(bool insideAFrame)
+    {
+        using var t = new TestEngine();
+        SceneObject parent = null!;
+        var children = new List<SceneObject>();
+        t.Load(_ =>
+        {
+            parent = t.Create("parent");
+            children.AddRange(new[] { "a", "b", "c" }.Select(n => t.Create(n, parent.Transform)));
+            if (insideAFrame)
+            {
+                parent.AddBehaviour<Destroyer>(d => d.Victim = children[1]);
+            }
+        });
+        if (insideAFrame)
+        {
+            t.Step();
+        }
+        else
+        {
+            t.Engine.Destroy(children[1]);
+        }
+        Assert.True(children[1].IsDestroyed);
+        Assert.Equal([children[0].Transform, children[2].Transform], parent.Transform.Children);
+        Assert.Equal(2, parent.Transform.ChildCount);
+        Assert.Same(children[2].Transform, parent.Transform.GetChild(1));
+
+        t.Engine.Destroy(parent);
+        Assert.All(children, c => Assert.True(c.IsDestroyed));
+    }
+
+    private sealed class Destroyer : Behaviour
+    {
+        public SceneObject Victim = null!;
+
+        protected internal override void Update() => Engine.Destroy(Victim);
+    }
+
     [Fact]
     public void Finds_by_tag_see_only_active_objects()
     {

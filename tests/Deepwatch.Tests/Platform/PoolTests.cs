@@ -246,6 +246,46 @@ public class PoolTests
         Assert.False(spawned!.IsDestroyed);
     }
 
+    /// <summary>
+    /// Handing back an object already destroyed, or condemned earlier in the frame, does nothing: the
+    /// condemned one stays as it is until the frame's end, and neither waits in the pool.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Handing_back_a_destroyed_or_condemned_object_does_nothing(bool condemnedInAFrame)
+    {
+        using var t = new TestEngine();
+        var template = Missile();
+        var pool = t.Engine.Pool;
+        SceneObject missile = null!;
+        (bool Active, int Disables, int Free)? afterHandBack = null;
+        t.Load(_ => t.Create("driver").AddBehaviour<Driver>(d => d.Act = () =>
+        {
+            if (condemnedInAFrame)
+            {
+                t.Engine.Destroy(missile);
+                pool.Despawn(missile);
+                afterHandBack = (missile.ActiveSelf, missile.GetBehaviour<Counter>()!.Disables, pool.CountFree(template));
+            }
+        }));
+        missile = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        if (!condemnedInAFrame)
+        {
+            t.Engine.Destroy(missile);
+            pool.Despawn(missile);
+        }
+        t.Step();
+        if (condemnedInAFrame)
+        {
+            Assert.Equal((true, 0, 0), afterHandBack);
+        }
+        Assert.True(missile.IsDestroyed);
+        Assert.Equal(0, pool.CountFree(template));
+        Assert.DoesNotContain(t.Log.Entries, e => e.Message.Contains("did not come from the pool", StringComparison.Ordinal));
+        Assert.NotSame(missile, pool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+    }
+
     private sealed class Driver : Behaviour
     {
         public Action Act = null!;

@@ -3,6 +3,7 @@ using Deepwatch.Game.State;
 using Deepwatch.Game.Weapons;
 using Deepwatch.Platform.Core;
 using Deepwatch.Tests.Harness;
+using Microsoft.Extensions.Logging;
 
 namespace Deepwatch.Tests.Weapons;
 
@@ -166,6 +167,55 @@ public class AutoMissileSystemTests
         t.Time.TimeScale = 1f;
         t.RunUntil(() => log.Count == 4, 2 * 64);
         Assert.Equal(1.0, log.Shots[^1].Time - log.Shots[0].Time, 6);
+    }
+
+    public enum Outlets { Both, Three, SecondMissing, OnlyOne, None, NoList, NoTemplate }
+
+    /// <summary>A volley takes outlets 0 and 1 only; each missing one, or a missing template, costs its missiles and says so once.</summary>
+    [Theory]
+    [InlineData(Outlets.Both, new[] { -1f, 1f }, null)]
+    [InlineData(Outlets.Three, new[] { -1f, 1f }, null)]
+    [InlineData(Outlets.SecondMissing, new[] { -1f }, "lacks an outlet")]
+    [InlineData(Outlets.OnlyOne, new[] { -1f }, "lacks an outlet")]
+    [InlineData(Outlets.None, new float[0], "lacks an outlet")]
+    [InlineData(Outlets.NoList, new float[0], "lacks an outlet")]
+    [InlineData(Outlets.NoTemplate, new float[0], "has no missile template")]
+    public void A_volley_fires_from_the_first_two_outlets_and_a_missing_part_is_named_once(Outlets outlets, float[] shotsAtX, string? warning)
+    {
+        using var t = new TestEngine(WeaponRig.ExactFrame);
+        var (system, log) = Build(t);
+        var left = system.positions[0]!;
+        var right = system.positions[1]!;
+        system.positions = outlets switch
+        {
+            Outlets.Three => [left, right, WeaponRig.Outlet(t, system.Transform, "Extra", new Vector3(0, 5, 0))],
+            Outlets.SecondMissing => [left, null],
+            Outlets.OnlyOne => [left],
+            Outlets.None => [],
+            Outlets.NoList => null!,
+            _ => [left, right],
+        };
+        if (outlets == Outlets.NoTemplate)
+        {
+            system._AutoMissile = null;
+        }
+        for (int volley = 0; volley < 3; volley++)
+        {
+            system.ShootAutoMissile();
+            t.Step();
+        }
+        Assert.Equal(
+            Enumerable.Repeat(shotsAtX, 3).SelectMany(x => x).ToArray(),
+            log.Shots.Select(s => s.Position.X).ToArray());
+        var warnings = t.Log.AtLeast(LogLevel.Warning).Select(e => e.Message).ToList();
+        if (warning is null)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Contains(warning, Assert.Single(warnings));
+        }
     }
 
     [Fact]

@@ -285,6 +285,67 @@ public class DamageTests
         Assert.Equal(60, enemy.GetBehaviour<DamageReceiver>()!.HP);
     }
 
+    public enum Waiting { OutOfThePool, HandedBackByItsLifetime, Prewarmed, WithoutAnEntry, EntryInAPoollessScene }
+
+    /// <summary>
+    /// Only a missile out of the pool deals damage: one waiting there (handed back by its lifetime,
+    /// or made in advance) has spent nothing yet, and must still not hit. Missiles without a pool
+    /// entry, or with one in a scene without a pool, always count.
+    /// </summary>
+    [Theory]
+    [InlineData(Waiting.OutOfThePool, true)]
+    [InlineData(Waiting.HandedBackByItsLifetime, false)]
+    [InlineData(Waiting.Prewarmed, false)]
+    [InlineData(Waiting.WithoutAnEntry, true)]
+    [InlineData(Waiting.EntryInAPoollessScene, true)]
+    public void Only_a_missile_out_of_the_pool_deals_damage(Waiting state, bool hits)
+    {
+        using var t = new TestEngine();
+        var template = new ObjectTemplate("Missile", root =>
+        {
+            root.AddBehaviour<DamageHandler>();
+            if (state == Waiting.EntryInAPoollessScene)
+            {
+                root.AddBehaviour<PoolEntry>();
+            }
+        });
+        SceneObject? enemy = null;
+        t.Load(_ =>
+        {
+            if (state != Waiting.EntryInAPoollessScene)
+            {
+                t.Create("Pool").AddBehaviour<PoolHost>();
+            }
+            enemy = Craft(t, "Enemy", 100);
+        });
+        var pool = t.Engine.Pool;
+        SceneObject missile;
+        switch (state)
+        {
+            case Waiting.HandedBackByItsLifetime:
+                missile = pool.Spawn(template, Vector3.Zero, Quaternion.Identity, lifetime: 0.1f);
+                t.RunGameSeconds(0.2);
+                break;
+            case Waiting.Prewarmed:
+                pool.Prewarm(template, 1);
+                missile = t.Engine.FindBehaviours<DamageHandler>(includeInactive: true).Single().SceneObject;
+                break;
+            case Waiting.OutOfThePool:
+                missile = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+                break;
+            default:
+                missile = t.Engine.Instantiate(template);
+                break;
+        }
+        var dealer = missile.GetBehaviour<DamageHandler>()!;
+        dealer.Contact(enemy!);
+        t.Step();
+        Assert.Equal(hits ? 80 : 100, enemy!.GetBehaviour<DamageReceiver>()!.HP);
+        Assert.False(missile.ActiveInHierarchy);
+        // Whatever is not the pool's own goes by destruction.
+        Assert.Equal(state is Waiting.WithoutAnEntry or Waiting.EntryInAPoollessScene, missile.IsDestroyed);
+    }
+
     [Fact]
     public void A_missile_made_without_a_pool_ends_once_though_it_lingers_until_the_end_of_the_frame()
     {
@@ -331,5 +392,28 @@ public class DamageTests
             t.Step();
         }
         Assert.Equal(fill, bar!.FillAmount, 5);
+    }
+
+    /// <summary>A bar missing its receiver or its fill image names what it lacks and leaves the fill alone.</summary>
+    [Theory]
+    [InlineData(false, true, "has no damage receiver")]
+    [InlineData(true, false, "has no fill image")]
+    public void A_health_bar_missing_a_part_says_which_and_stays_as_it_is(bool underEnemy, bool withFill, string warning)
+    {
+        using var t = new TestEngine();
+        DamageReceiver? receiver = null;
+        Image? bar = null;
+        t.Load(_ =>
+        {
+            var enemy = Craft(t, "Enemy", 100);
+            receiver = enemy.GetBehaviour<DamageReceiver>();
+            var barObject = t.Create("Bar", underEnemy ? enemy.Transform : null);
+            bar = barObject.AddBehaviour<Image>(i => i.FillAmount = 0.75f);
+            barObject.AddBehaviour<EnemyHealthController>(h => h.filling = withFill ? bar : null);
+        });
+        receiver!.HP = 40;
+        t.Step(2);
+        Assert.Equal(0.75f, bar!.FillAmount);
+        Assert.Contains(warning, Assert.Single(t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning)).Message);
     }
 }

@@ -11,10 +11,16 @@ public class LauncherRecordTests
     {
         public int Granted;
         public int Refused;
+        public readonly List<(float Elapsed, float Process)> ReloadSamples = [];
 
         protected internal override void Update()
         {
             UpdateReload();
+            // The frame that starts a reload computes no process yet.
+            if (Reloading && Now > reloadTimeTemp)
+            {
+                ReloadSamples.Add((Now - reloadTimeTemp, ReloadingProcess));
+            }
             if (ShotGate(paired: true))
             {
                 Granted++;
@@ -26,7 +32,7 @@ public class LauncherRecordTests
         }
     }
 
-    private static (AskingLauncher Launcher, ShotLog Log) Build(TestEngine t)
+    private static (AskingLauncher Launcher, ShotLog Log) Build(TestEngine t, float reloadTime = 1f)
     {
         AskingLauncher? launcher = null;
         var log = new ShotLog();
@@ -40,25 +46,32 @@ public class LauncherRecordTests
             {
                 l.Missile = missile;
                 l.MissileOuter = [left, right];
+                l.ReloadTime = reloadTime;
             });
         });
         return (launcher!, log);
     }
 
-    [Fact]
-    public void Asked_every_frame_it_fires_ten_pairs_more_than_0_2_s_apart_pauses_1_s_and_fires_again_without_a_gauge()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(2.5f)]
+    public void Asked_every_frame_it_fires_ten_pairs_more_than_0_2_s_apart_pauses_for_the_reload_and_fires_again_without_a_gauge(float reloadTime)
     {
         using var t = new TestEngine(WeaponRig.ExactFrame);
-        var (launcher, log) = Build(t);
-        t.RunGameSeconds(4.0);
+        var (launcher, log) = Build(t, reloadTime);
+        t.RunGameSeconds(3.0 + reloadTime);
         var times = log.Times();
         Assert.True(times.Count >= 12);
         Assert.Equal(2 * times.Count, log.Count);
         var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
         Assert.All(gaps.Take(9), g => Assert.True(g > 0.2));
         // The reload starts the frame after the tenth pair; the frame that ends it fires again.
-        Assert.Equal(1.0 + WeaponRig.ExactFrame, gaps[9], 9);
+        Assert.Equal(reloadTime + WeaponRig.ExactFrame, gaps[9], 9);
         Assert.True(gaps[10] > 0.2 && gaps[10] < 0.25);
+        // The process is the share of the reload still to go, whatever its length.
+        Assert.True(launcher.ReloadSamples.Count > 10);
+        Assert.All(launcher.ReloadSamples, s => Assert.Equal(1.0 - s.Elapsed / reloadTime, s.Process, 1e-4));
         Assert.Empty(t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning));
     }
 

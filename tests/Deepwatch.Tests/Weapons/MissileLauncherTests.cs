@@ -20,7 +20,7 @@ public class MissileLauncherTests
     }
 
     /// <summary>The player's submarine with a launcher group of a manual and an automatic launcher, and both gauges.</summary>
-    private static Rig Build(TestEngine t, bool pool = false, bool withAuto = true, bool gauges = true, Action<MissileLauncher>? manual = null, Action<MissileLauncher>? auto = null)
+    private static Rig Build(TestEngine t, bool pool = false, int launchers = 2, bool gauges = true, Action<MissileLauncher>? manual = null, Action<MissileLauncher>? auto = null)
     {
         Rig? rig = null;
         var log = new ShotLog();
@@ -57,7 +57,8 @@ public class MissileLauncherTests
                 auto?.Invoke(l);
             });
             // An inactive launcher is not part of the group.
-            autoLauncher.SceneObject.SetActive(withAuto);
+            manualLauncher.SceneObject.SetActive(launchers >= 1);
+            autoLauncher.SceneObject.SetActive(launchers >= 2);
             rig = new Rig
             {
                 Log = log, Player = player, Manual = manualLauncher, Auto = autoLauncher,
@@ -318,15 +319,21 @@ public class MissileLauncherTests
         Assert.Equal(2, rig.Log.Count);
     }
 
-    [Fact]
-    public void A_group_with_one_launcher_ignores_Fire2()
+    /// <summary>Each button needs its own launcher in the group: a short group fires what it has and ignores the rest.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_group_short_of_launchers_ignores_the_buttons_it_has_no_launcher_for(int launchers)
     {
         using var t = new TestEngine(WeaponRig.ExactFrame);
-        var rig = Build(t, withAuto: false);
-        Assert.Single(rig.Player.GetBehaviourInChildren<MissileController>()!.WeaponLists);
+        var rig = Build(t, launchers: launchers);
+        Assert.Equal(launchers, rig.Player.GetBehaviourInChildren<MissileController>()!.WeaponLists.Length);
+        t.Virtual.SetButton("Fire1", true);
         t.Virtual.SetButton("Fire2", true);
         t.RunGameSeconds(1.0);
-        Assert.Equal(0, rig.Log.Count);
+        // Only single shots from the manual launcher's outlet, and only when it is there.
+        Assert.Equal(launchers == 1, rig.Log.Count > 0);
+        Assert.All(rig.Log.Shots, s => Assert.Equal(new Vector3(-1, 0, 2), s.Position));
         Assert.Equal(0, t.Engine.FaultCount);
     }
 

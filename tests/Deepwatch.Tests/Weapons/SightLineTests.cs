@@ -137,21 +137,48 @@ public class SightLineTests
         Assert.False(GameManager.Instance.TargetLock);
     }
 
-    [Fact]
-    public void Without_a_mission_controller_the_lock_flag_and_marker_still_follow_the_line()
+    /// <summary>Whatever the scene leaves out, the sight line drives the rest, on an enemy and off it again.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void Without_a_mission_controller_or_a_lock_marker_the_rest_still_follows_the_line(bool withController, bool withMarker)
     {
         using var t = new TestEngine();
         ScreenToRay? sight = null;
+        Game_Controller? controller = null;
         t.Load(_ =>
         {
-            var marker = t.Create("Lock marker");
-            marker.SetActive(false);
+            controller = withController ? WeaponRig.Controller(t) : null;
+            SceneObject? marker = null;
+            if (withMarker)
+            {
+                marker = t.Create("Lock marker");
+                marker.SetActive(false);
+            }
             sight = t.Create("Sight").AddBehaviour<ScreenToRay>(s => s._lock = marker);
             WeaponRig.Box(t, "Enemy", new Vector3(0, 0, 50), new Vector3(4, 4, 4), "Enemy");
         });
         t.Step(3);
         Assert.True(GameManager.Instance.TargetLock);
-        Assert.True(sight!._lock!.ActiveSelf);
-        Assert.Single(t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning));
+        Assert.Equal(withMarker, sight!._lock?.ActiveSelf ?? false);
+        Assert.Equal(withController, controller?.Target is not null);
+
+        sight.Transform.Rotation = MathUtil.Euler(0, 180f, 0);
+        t.Step(2);
+        Assert.False(GameManager.Instance.TargetLock);
+        Assert.False(sight._lock?.ActiveSelf ?? false);
+        Assert.Null(controller?.Target);
+        // A bare mission controller has its own complaints about the scene; only the sight line's count here.
+        var warnings = t.Log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning)
+            .Select(e => e.Message).Where(m => m.StartsWith("Sight line", StringComparison.Ordinal)).ToList();
+        if (withController)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Contains("has no mission controller", Assert.Single(warnings));
+        }
     }
 }

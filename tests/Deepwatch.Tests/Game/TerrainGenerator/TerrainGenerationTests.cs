@@ -108,6 +108,33 @@ public class TerrainGenerationTests
         Assert.Equal(before, terrain.GetHeights(0, 0, 33, 33));
     }
 
+    private sealed class BrokenJob : Heightmapbuilder
+    {
+        public override void ThreadFunction() => throw new InvalidOperationException("the noise broke");
+    }
+
+    private sealed class BrokenFront : TerrainGeneration
+    {
+        protected override Heightmapbuilder NewBuilder() => new BrokenJob();
+    }
+
+    [Fact]
+    public void A_blocking_run_whose_job_fails_logs_it_leaves_the_terrain_and_clears_the_switch()
+    {
+        using var t = new TestEngine();
+        t.ExpectFaults();
+        var terrain = TerrainFixture.Make(t, 9, new Vector3(64f, 8f, 64f), (x, z) => 0.25f);
+        var front = new BrokenFront { terrain = terrain, TerrainSeed = "ab", editor = true };
+        front.makeHeightmap();
+        Assert.False(front.editor);
+        Assert.False(front.terrainbuilder!.IsDone);
+        Assert.All(terrain.GetHeights(0, 0, 9, 9).Cast<float>(), h => Assert.Equal(0.25f, h));
+        var error = Assert.Single(t.Log.AtLeast(LogLevel.Warning));
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("heightmap job for terrain \"Seabed\" failed", error.Message);
+        Assert.Equal("the noise broke", error.Error?.Message);
+    }
+
     [Fact]
     public void Surrounded_by_mountains_raises_the_borders_instead_of_lowering_them()
     {
