@@ -37,6 +37,12 @@ public static class PngDecoder
             error = problem.Message;
             return null;
         }
+        catch (IOException problem)
+        {
+            // The inflater reports some damaged streams as its own I/O error rather than as bad data.
+            error = "the picture's compressed data is damaged: " + problem.Message;
+            return null;
+        }
     }
 
     private static Header ReadChunks(ReadOnlySpan<byte> file, out byte[] palette, out byte[] transparency, out byte[] compressed)
