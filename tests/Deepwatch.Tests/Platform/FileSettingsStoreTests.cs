@@ -67,25 +67,39 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal([FileSettingsStore.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
-    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    // Built when a case runs, not listed as theory data: the oversized one would be copied into every test listing.
+    private static readonly Dictionary<string, Func<byte[]>> Unreadable = new()
     {
-        { "empty", [] },
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"Coins\": 1200,\n  \"Le") },
-        { "truncated before the brace", Encoding.UTF8.GetBytes("{\"Coins\": 1200") },
-        { "key=value text", Encoding.UTF8.GetBytes("Coins=1200\nLevel=3\n") },
-        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "a fraction", Encoding.UTF8.GetBytes("{\"Coins\": 12.5}") },
-        { "a quoted number", Encoding.UTF8.GetBytes("{\"Coins\": \"12\"}") },
-        { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"Coins\": 4294967296}") },
-        { "a nested object", Encoding.UTF8.GetBytes("{\"Coins\": {\"value\": 1}}") },
-        { "trailing text", Encoding.UTF8.GetBytes("{\"Coins\": 1} and more") },
-        { "binary", [0x00, 0xFF, 0x13, 0x37, 0x7B, 0x80] },
+        ["empty"] = () => [],
+        ["truncated"] = () => Encoding.UTF8.GetBytes("{\n  \"Coins\": 1200,\n  \"Le"),
+        ["truncated before the brace"] = () => Encoding.UTF8.GetBytes("{\"Coins\": 1200"),
+        ["key=value text"] = () => Encoding.UTF8.GetBytes("Coins=1200\nLevel=3\n"),
+        ["a list"] = () => Encoding.UTF8.GetBytes("[1, 2, 3]"),
+        ["a fraction"] = () => Encoding.UTF8.GetBytes("{\"Coins\": 12.5}"),
+        ["a quoted number"] = () => Encoding.UTF8.GetBytes("{\"Coins\": \"12\"}"),
+        ["beyond 32 bits"] = () => Encoding.UTF8.GetBytes("{\"Coins\": 4294967296}"),
+        ["a nested object"] = () => Encoding.UTF8.GetBytes("{\"Coins\": {\"value\": 1}}"),
+        ["trailing text"] = () => Encoding.UTF8.GetBytes("{\"Coins\": 1} and more"),
+        ["binary"] = () => [0x00, 0xFF, 0x13, 0x37, 0x7B, 0x80],
+        ["larger than a settings file can be"] = () => PaddedPastTheCap("{\"Coins\": 1200}"),
     };
+
+    public static TheoryData<string> UnreadableFiles => new(Unreadable.Keys);
+
+    /// <summary>A well-formed object with whitespace after it, one byte over the size cap: only the cap refuses it.</summary>
+    private static byte[] PaddedPastTheCap(string json)
+    {
+        var bytes = new byte[FileSettingsStore.MaxFileBytes + 1];
+        Array.Fill(bytes, (byte)' ');
+        Encoding.UTF8.GetBytes(json).CopyTo(bytes, 0);
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void An_unreadable_file_is_kept_aside_with_a_timestamp_and_the_store_starts_empty(string kind, byte[] content)
+    public void An_unreadable_file_is_kept_aside_with_a_timestamp_and_the_store_starts_empty(string kind)
     {
+        byte[] content = Unreadable[kind]();
         Directory.CreateDirectory(_folder);
         File.WriteAllBytes(SettingsPath, content);
 
@@ -100,6 +114,34 @@ public sealed class FileSettingsStoreTests : IDisposable
 
         store.SetInt("Coins", 5);
         Assert.Equal(5, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_file_that_can_be_neither_read_nor_kept_aside_is_never_written_over()
+    {
+        Directory.CreateDirectory(_folder);
+        byte[] content = Encoding.UTF8.GetBytes("Coins=1200\nLevel=3\n");
+        File.WriteAllBytes(SettingsPath, content);
+        // Every name it could be kept under is taken, so the move aside fails.
+        File.WriteAllText(Path.Combine(_folder, AsideName), "older");
+        for (int n = 1; n < 1000; n++)
+        {
+            File.WriteAllText(Path.Combine(_folder, AsideName + "-" + n), "older");
+        }
+
+        var store = Open();
+        var error = Assert.Single(Problems);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("nor moved aside", error.Message);
+
+        // The run goes on with the values in memory, and the file stays as it was.
+        store.SetInt("Coins", 5);
+        store.SetInt("Level", 4);
+        Assert.Equal((5, 4), (store.GetInt("Coins"), store.GetInt("Level")));
+        Assert.Equal(content, File.ReadAllBytes(SettingsPath));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Single(Problems);
+        Assert.Equal("older", File.ReadAllText(Path.Combine(_folder, AsideName + "-999")));
     }
 
     [Fact]
