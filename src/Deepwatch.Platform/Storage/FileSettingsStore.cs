@@ -196,7 +196,7 @@ public sealed class FileSettingsStore : ISettingsStore, IBackedUpStore
     {
         string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = FilePath + ".unreadable-" + stamp;
-        for (int n = 1; File.Exists(aside) && n < 1000; n++)
+        for (int n = 1; Path.Exists(aside) && n < 1000; n++)
         {
             aside = FilePath + ".unreadable-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }

@@ -46,7 +46,7 @@ internal sealed class DelayedCalls(Engine engine)
 {
     // Sized for the calls a fight keeps pending (a lifetime per pooled missile and effect), so they rarely grow.
     private readonly List<DelayedCall> _calls = new(64);
-    private readonly List<(DelayedCall Call, int Arming)> _due = new(32);
+    private readonly List<(DelayedCall Call, int Arming, int Order)> _due = new(32);
 
     public DelayedCall Schedule(Behaviour? owner, Action action, float delay, string? name = null)
     {
@@ -116,7 +116,7 @@ internal sealed class DelayedCalls(Engine engine)
         {
             if (call.IsPending && call.DueAt <= now)
             {
-                _due.Add((call, call.Arming));
+                _due.Add((call, call.Arming, _due.Count));
             }
         }
         SweepCancelled();
@@ -124,8 +124,13 @@ internal sealed class DelayedCalls(Engine engine)
         {
             return;
         }
-        _due.Sort(static (a, b) => a.Call.DueAt.CompareTo(b.Call.DueAt));
-        foreach (var (call, arming) in _due)
+        // List.Sort is not stable: calls due at the same moment keep the order they were made in by the list position.
+        _due.Sort(static (a, b) =>
+        {
+            int byTime = a.Call.DueAt.CompareTo(b.Call.DueAt);
+            return byTime != 0 ? byTime : a.Order.CompareTo(b.Order);
+        });
+        foreach (var (call, arming, _) in _due)
         {
             // Cancelled by an earlier call, or cancelled and scheduled anew.
             if (!call.IsPending || call.Arming != arming)

@@ -155,7 +155,7 @@ public class ChaseOrbitCameraTests
     }
 
     [Fact]
-    public void The_smoothed_orbit_turns_the_elevation_by_its_own_gain_towards_a_clamped_goal()
+    public void The_smoothed_orbit_turns_each_axis_by_its_own_gain_towards_a_clamped_elevation_goal()
     {
         using var t = new TestEngine();
         var f = Build(t, mode: CameraMode.ORBIT, configure: c =>
@@ -164,10 +164,14 @@ public class ChaseOrbitCameraTests
             c.orbitXSpeed = 50f;
             c.orbitYSpeed = 2f;
         });
+        t.Virtual.SetAxis("Camera X", 1f);
         t.Virtual.SetAxis("Camera Y", -1f);
         t.Step();
         // The goal rises 2 × 10 × 0.02 = 0.4; the elevation eases 6 % of the way there.
         Assert.Equal(0.4f * 0.06f, f.Rig.OrbitY, 1e-5f);
+        // The heading's goal turns with the stick, from 0 to 50 × 10 × 0.02 = 10, and the heading
+        // eases 6 % of the way there from 180.
+        Assert.Equal(180f + (10f - 180f) * 0.06f, f.Rig.OrbitX, 1e-3f);
 
         using var t2 = new TestEngine();
         var g = Build(t2, mode: CameraMode.ORBIT, configure: c =>

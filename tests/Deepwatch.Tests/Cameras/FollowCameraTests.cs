@@ -90,15 +90,30 @@ public class FollowCameraTests
         AssertNear(Vector3.Normalize(look - follow.Transform.Position), follow.Transform.Forward);
     }
 
-    [Fact]
-    public void A_factor_of_1_or_more_puts_the_controller_exactly_on_its_goal_in_one_frame()
+    [Theory]
+    // A factor of 1 or more puts the controller exactly on its goal in one frame.
+    [InlineData(50f, 0.02f, 1f)]
+    // Otherwise it closes followSpeed × frame time of the gap.
+    [InlineData(5f, 0.02f, 0.1f)]
+    [InlineData(5f, 0.05f, 0.25f)]
+    [InlineData(2f, 0.1f, 0.2f)]
+    public void The_controller_closes_followSpeed_times_the_frame_time_of_its_gap_each_frame(float followSpeed, float frameTime, float share)
     {
-        using var t = new TestEngine();
-        var (follow, target) = BuildController(t, c => c.followSpeed = 50f);
+        using var t = new TestEngine(frameTime);
+        var (follow, target) = BuildController(t, c => c.followSpeed = followSpeed);
         t.Step();
+        var start = follow.Transform.Position;
         target.Transform.Position = new Vector3(-40f, 7f, 3f);
         t.Step();
-        Assert.Equal(new Vector3(-40f, 9f, -2f), follow.Transform.Position);
+        var goal = new Vector3(-40f, 9f, -2f);
+        if (share >= 1f)
+        {
+            Assert.Equal(goal, follow.Transform.Position);
+        }
+        else
+        {
+            AssertNear(start + (goal - start) * share, follow.Transform.Position);
+        }
     }
 
     [Fact]

@@ -167,15 +167,26 @@ public class SubmarineFlightTests
     }
 
     [Theory]
-    [InlineData(0.5f)]
-    [InlineData(0.8f)]
-    [InlineData(-0.6f)]
-    [InlineData(-1f)]
-    public void Past_the_threshold_the_turn_rate_grows_by_the_deflection_times_the_turn_rate_per_second(float axis)
+    [InlineData(true, 0.5f)]
+    [InlineData(true, 0.8f)]
+    [InlineData(true, -0.5f)]
+    [InlineData(true, -0.6f)]
+    [InlineData(true, -1f)]
+    // The device axis counts only at full deflection, either way.
+    [InlineData(false, 1f)]
+    [InlineData(false, -1f)]
+    public void Past_the_threshold_the_turn_rate_grows_by_the_deflection_times_the_turn_rate_per_second(bool mobile, float axis)
     {
         using var t = new TestEngine(0.02f);
-        var f = FlightFixture.Build(t, configure: c => c.turnRate = 2f);
-        t.Virtual.SetAxis("Yaw", axis);
+        var f = FlightFixture.Build(t, mobile: mobile, configure: c => c.turnRate = 2f);
+        if (mobile)
+        {
+            t.Virtual.SetAxis("Yaw", axis);
+        }
+        else
+        {
+            t.Device.SetAxis("Yaw", axis);
+        }
         t.Step(5);
         // 5 frames × axis × 2 × 0.02 s.
         Assert.Equal(axis * 0.2f, f.Flight.Yaw, Tolerance);
@@ -220,6 +231,27 @@ public class SubmarineFlightTests
         t.Step();
         Assert.Equal(0.09f, f.Flight.Yaw, Tolerance);
         Assert.Equal([false, false, false, false], f.ArrowStates());
+    }
+
+    [Theory]
+    // Arrows: left, right, climb, dive.
+    [InlineData("Yaw", 1f, -1f, new[] { true, false, false, false })]
+    [InlineData("Yaw", -1f, 1f, new[] { false, true, false, false })]
+    [InlineData("Yaw", -1f, 0f, new[] { false, false, false, false })]
+    [InlineData("Yaw", 1f, 0f, new[] { false, false, false, false })]
+    [InlineData("Pitch", -1f, 1f, new[] { false, false, true, false })]
+    [InlineData("Pitch", 1f, -1f, new[] { false, false, false, true })]
+    [InlineData("Pitch", 1f, 0f, new[] { false, false, false, false })]
+    [InlineData("Pitch", -1f, 0f, new[] { false, false, false, false })]
+    public void Moving_the_stick_to_the_other_side_or_to_neutral_puts_out_the_arrow_it_left(string axis, float from, float to, bool[] arrows)
+    {
+        using var t = new TestEngine(ReferenceFrame);
+        var f = FlightFixture.Build(t);
+        t.Virtual.SetAxis(axis, from);
+        t.Step(3);
+        t.Virtual.SetAxis(axis, to);
+        t.Step();
+        Assert.Equal(arrows, f.ArrowStates());
     }
 
     [Fact]
@@ -287,6 +319,8 @@ public class SubmarineFlightTests
     [InlineData(1f, 2.5f, 0.4f)]
     [InlineData(-1f, 2.5f, 0.4f)]
     [InlineData(1f, 0.25f, 1f)]
+    // Exactly at the threshold the stick climbs.
+    [InlineData(0.5f, 2.5f, 0.4f)]
     public void A_vertical_step_covers_pitchMax_times_the_up_rate(float pitch, float pitchMax, float upRate)
     {
         using var t = new TestEngine(ReferenceFrame);

@@ -67,26 +67,41 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal([FileSettingsStore.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
-    // The coins that can still be read from each broken file (0: nothing at all).
-    public static TheoryData<string, byte[], int> UnreadableFiles => new()
+    // Built when a case runs, not listed as theory data: the oversized one would be copied into every
+    // test listing. With each, the coins that can still be read from it (0: nothing at all).
+    private static readonly Dictionary<string, (Func<byte[]> Content, int Coins)> Unreadable = new()
     {
-        { "empty", [], 0 },
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"Coins\": 1200,\n  \"Le"), 1200 },
-        { "truncated before the brace", Encoding.UTF8.GetBytes("{\"Coins\": 1200"), 1200 },
-        { "key=value text", Encoding.UTF8.GetBytes("Coins=1200\nLevel=3\n"), 0 },
-        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]"), 0 },
-        { "a fraction", Encoding.UTF8.GetBytes("{\"Coins\": 12.5}"), 0 },
-        { "a quoted number", Encoding.UTF8.GetBytes("{\"Coins\": \"12\"}"), 0 },
-        { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"Coins\": 4294967296}"), 0 },
-        { "a nested object", Encoding.UTF8.GetBytes("{\"Coins\": {\"value\": 1}}"), 0 },
-        { "trailing text", Encoding.UTF8.GetBytes("{\"Coins\": 1} and more"), 1 },
-        { "binary", [0x00, 0xFF, 0x13, 0x37, 0x7B, 0x80], 0 },
+        ["empty"] = (() => [], 0),
+        ["truncated"] = (() => Encoding.UTF8.GetBytes("{\n  \"Coins\": 1200,\n  \"Le"), 1200),
+        ["truncated before the brace"] = (() => Encoding.UTF8.GetBytes("{\"Coins\": 1200"), 1200),
+        ["key=value text"] = (() => Encoding.UTF8.GetBytes("Coins=1200\nLevel=3\n"), 0),
+        ["a list"] = (() => Encoding.UTF8.GetBytes("[1, 2, 3]"), 0),
+        ["a fraction"] = (() => Encoding.UTF8.GetBytes("{\"Coins\": 12.5}"), 0),
+        ["a quoted number"] = (() => Encoding.UTF8.GetBytes("{\"Coins\": \"12\"}"), 0),
+        ["beyond 32 bits"] = (() => Encoding.UTF8.GetBytes("{\"Coins\": 4294967296}"), 0),
+        ["a nested object"] = (() => Encoding.UTF8.GetBytes("{\"Coins\": {\"value\": 1}}"), 0),
+        ["trailing text"] = (() => Encoding.UTF8.GetBytes("{\"Coins\": 1} and more"), 1),
+        ["binary"] = (() => [0x00, 0xFF, 0x13, 0x37, 0x7B, 0x80], 0),
+        ["larger than a settings file can be"] = (() => PaddedPastTheCap("{\"Coins\": 1200}"), 0),
     };
+
+    public static TheoryData<string> UnreadableFiles => new(Unreadable.Keys);
+
+    /// <summary>A well-formed object with whitespace after it, one byte over the size cap: only the cap refuses it.</summary>
+    private static byte[] PaddedPastTheCap(string json)
+    {
+        var bytes = new byte[FileSettingsStore.MaxFileBytes + 1];
+        Array.Fill(bytes, (byte)' ');
+        Encoding.UTF8.GetBytes(json).CopyTo(bytes, 0);
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void An_unreadable_file_without_backups_is_kept_aside_and_what_can_be_read_is_salvaged(string kind, byte[] content, int coins)
+    public void An_unreadable_file_without_backups_is_kept_aside_and_what_can_be_read_is_salvaged(string kind)
     {
+        var (make, coins) = Unreadable[kind];
+        byte[] content = make();
         Directory.CreateDirectory(_folder);
         File.WriteAllBytes(SettingsPath, content);
 
@@ -111,6 +126,47 @@ public sealed class FileSettingsStoreTests : IDisposable
 
         store.SetInt("Coins", 5);
         Assert.Equal(5, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_folder_in_the_way_of_the_kept_aside_name_is_passed_over_and_saving_goes_on()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, AsideName));
+        File.WriteAllText(SettingsPath, "not json");
+
+        var store = Open();
+        store.SetInt("Coins", 5);
+
+        Assert.Equal("not json", File.ReadAllText(Path.Combine(_folder, AsideName + "-1")));
+        Assert.Equal(5, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_file_that_can_be_neither_read_nor_kept_aside_is_never_written_over()
+    {
+        Directory.CreateDirectory(_folder);
+        byte[] content = Encoding.UTF8.GetBytes("Coins=1200\nLevel=3\n");
+        File.WriteAllBytes(SettingsPath, content);
+        // Every name it could be kept under is taken, so the move aside fails.
+        File.WriteAllText(Path.Combine(_folder, AsideName), "older");
+        for (int n = 1; n < 1000; n++)
+        {
+            File.WriteAllText(Path.Combine(_folder, AsideName + "-" + n), "older");
+        }
+
+        var store = Open();
+        var error = Assert.Single(Problems);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("nor moved aside", error.Message);
+
+        // The run goes on with the values in memory, and the file stays as it was.
+        store.SetInt("Coins", 5);
+        store.SetInt("Level", 4);
+        Assert.Equal((5, 4), (store.GetInt("Coins"), store.GetInt("Level")));
+        Assert.Equal(content, File.ReadAllBytes(SettingsPath));
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.Single(Problems);
+        Assert.Equal("older", File.ReadAllText(Path.Combine(_folder, AsideName + "-999")));
     }
 
     [Fact]

@@ -109,6 +109,34 @@ public class TimeTests
         Assert.Equal((1, 1), (d.Calls, d.NamedCalls));
     }
 
+    private sealed class Queue : Behaviour
+    {
+        public readonly List<int> Ran = [];
+
+        protected internal override void Start()
+        {
+            // Later calls due sooner; twenty of them, more than a small sort orders by simple insertion,
+            // so calls due at the same moment show whether their order survives the sort.
+            for (int i = 0; i < 20; i++)
+            {
+                int id = i;
+                Invoke(() => Ran.Add(id), id % 2 == 0 ? 0.2f : 0.1f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Delayed_calls_due_in_the_same_frame_run_soonest_first_and_ties_in_the_order_they_were_made()
+    {
+        using var t = new TestEngine(frameTime: 0.25f);
+        Queue q = null!;
+        t.Load(_ => q = t.Create("q").AddBehaviour<Queue>());
+        t.Step(2);
+        int[] odd = [.. Enumerable.Range(0, 10).Select(i => 2 * i + 1)];
+        int[] even = [.. Enumerable.Range(0, 10).Select(i => 2 * i)];
+        Assert.Equal([.. odd, .. even], q.Ran);
+    }
+
     private sealed class Looper : Behaviour
     {
         public int Ticks;
@@ -205,13 +233,17 @@ public class TimeTests
         t.Step();
         Assert.True(double.IsFinite(t.Time.Time));
         Assert.Equal(2.0 / 60.0, t.Time.Time, 6);
-        Assert.Single(t.Log.AtLeast(LogLevel.Warning), e => e.Category == "Deepwatch.Clock");
+        Assert.Equal(2.0 / 60.0, t.Time.UnscaledTime, 6);
+        var warning = Assert.Single(t.Log.AtLeast(LogLevel.Warning));
+        Assert.Equal(("Deepwatch.Clock", LogLevel.Warning), (warning.Category, warning.Level));
+        Assert.Contains("not a usable length of time", warning.Message);
     }
 
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(-1f)]
     [InlineData(float.NegativeInfinity)]
+    [InlineData(float.PositiveInfinity)]
     public void A_bad_time_scale_is_refused_keeping_the_old_one_and_logged_once(float bad)
     {
         using var t = new TestEngine(1f / 60f);
@@ -221,6 +253,9 @@ public class TimeTests
         Assert.Equal(0.5f, t.Time.TimeScale);
         t.Step();
         Assert.Equal(0.5f / 60f, t.Time.DeltaTime, 6);
-        Assert.Single(t.Log.AtLeast(LogLevel.Warning), e => e.Category == "Deepwatch.Clock");
+        var warning = Assert.Single(t.Log.AtLeast(LogLevel.Warning));
+        Assert.Equal(("Deepwatch.Clock", LogLevel.Warning), (warning.Category, warning.Level));
+        Assert.Contains("Time scale", warning.Message);
+        Assert.Contains("refused", warning.Message);
     }
 }
