@@ -41,10 +41,15 @@ public class ThrottleLeverTests
         {
             t.Create("Reset").AddBehaviour<ResetVariables>();
             f.Hints = ScreenParts.Markers(t, "Hint", 4, active: true);
+            SceneStandIns.BackgroundSound(t);
             t.Create("Screen").AddBehaviour<GamePlayScript>(s => s.toturials = f.Hints);
             f.Player = t.Create("Submarine");
             f.Sound = f.Player.AddBehaviour<AudioSource>();
-            f.Controller = t.Create("Controller").AddBehaviour<Game_Controller>(c => c.Player = f.Player);
+            f.Controller = t.Create("Controller").AddBehaviour<Game_Controller>(c =>
+            {
+                c.Player = f.Player;
+                SceneStandIns.Mission(t, c);
+            });
             var canvas = ScreenParts.NewCanvas(t);
             var lever = ScreenParts.NewElement(t, "Lever", canvas, new Vector2(400, 60));
             f.Slider = lever.AddBehaviour<Slider>(s =>

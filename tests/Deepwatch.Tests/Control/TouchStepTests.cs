@@ -24,6 +24,7 @@ public class TouchStepTests
             f.Hints = ScreenParts.Markers(t, "Hint", 4);
             f.Hints[0].SetActive(true);
             f.Controls = ScreenParts.Markers(t, "Controls", 2);
+            SceneStandIns.BackgroundSound(t);
             t.Create("Screen").AddBehaviour<GamePlayScript>(s =>
             {
                 s.toturials = f.Hints;

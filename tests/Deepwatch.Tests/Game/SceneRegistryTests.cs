@@ -44,11 +44,13 @@ public class SceneRegistryTests
                 group.SetActive(false);
                 return group;
             }).ToArray();
+            SceneStandIns.BackgroundSound(t);
             f.Screen = t.Create("Screen").AddBehaviour<GamePlayScript>();
             f.Controller = t.Create("Controller").AddBehaviour<Game_Controller>(c =>
             {
                 c.mainCamera = cam;
                 c.LPlay = f.Groups;
+                SceneStandIns.Mission(t, c);
             });
             // Woken after both singletons: what a later object of the scene sees.
             f.LateUser = t.Create("User").AddBehaviour<EarlyUser>();
