@@ -222,6 +222,7 @@ public class TouchStepTests
     public void A_drag_item_without_a_group_still_snaps_onto_its_slot()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("has no group");
         UiRect item = null!;
         t.Load(_ =>
         {

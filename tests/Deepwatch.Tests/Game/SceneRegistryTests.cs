@@ -93,6 +93,7 @@ public class SceneRegistryTests
     public void SetInitial_with_a_damaged_level_number_activates_nothing_and_warns(int level)
     {
         using var t = new TestEngine();
+        t.ExpectWarning("has no level group");
         var f = Build(t);
         SavedProgress.SetCurrentLevelNumber(level);
         f.Controller.SetInitial();

@@ -141,6 +141,7 @@ public class SightLineTests
     public void Without_a_mission_controller_the_lock_flag_and_marker_still_follow_the_line()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("has no mission controller to hand its target to");
         ScreenToRay? sight = null;
         t.Load(_ =>
         {
