@@ -32,7 +32,9 @@ public static class PngDecoder
             error = "";
             return texture;
         }
-        catch (InvalidDataException problem)
+        // A damaged stream makes the inflater throw InvalidDataException, or an IOException when zlib
+        // itself gives up on it (an unexpected error code).
+        catch (Exception problem) when (problem is InvalidDataException or IOException)
         {
             error = problem.Message;
             return null;
@@ -97,7 +99,6 @@ public static class PngDecoder
 
     private static byte[] Inflate(byte[] compressed, int rawSize)
     {
-        // A damaged stream makes the inflater throw InvalidDataException itself.
         var raw = new byte[rawSize];
         using var inflater = new ZLibStream(new MemoryStream(compressed), CompressionMode.Decompress);
         int filled = 0;

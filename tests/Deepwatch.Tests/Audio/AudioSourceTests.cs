@@ -151,6 +151,8 @@ public class AudioSourceTests
     public void Playing_without_a_clip_warns_and_plays_nothing()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("was told to play without a clip", 1);
+        t.ExpectWarning("was given no clip to play once", 1);
         var source = MakeSource(t, "empty", _ => { });
 
         source.Play();

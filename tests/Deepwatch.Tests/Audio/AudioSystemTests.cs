@@ -26,6 +26,7 @@ public class AudioSystemTests
     public void A_scene_without_a_background_sound_gets_a_warning_and_nothing_changes()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("The scene has no background sound");
         t.Load(_ => t.Create("Music").AddBehaviour<AudioSource>());
 
         Assert.False(t.Engine.Audio.SetBackgroundVolume(1f));

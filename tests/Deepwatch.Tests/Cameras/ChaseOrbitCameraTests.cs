@@ -554,6 +554,8 @@ public class ChaseOrbitCameraTests
     public void A_rig_without_a_camera_still_follows_and_a_reversed_elevation_range_does_not_throw()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("has no camera on itself or below");
+        t.ExpectWarning("are the wrong way round");
         var f = Build(t, mode: CameraMode.ORBIT, configure: c =>
         {
             c.minOrbitY = 30f;

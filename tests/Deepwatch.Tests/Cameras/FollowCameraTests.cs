@@ -146,6 +146,7 @@ public class FollowCameraTests
     public void Without_a_target_the_controller_and_the_script_leave_their_objects_where_they_are()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("has no target; it stays where it is");
         CameraController follow = null!;
         CameraScript script = null!;
         t.Load(_ =>

@@ -40,6 +40,7 @@ internal sealed class FlightFixture
                     mark.SetActive(false);
                     return mark;
                 }).ToArray();
+                SceneStandIns.BackgroundSound(t);
                 f.Screen = t.Create("Screen").AddBehaviour<GamePlayScript>(s => s.indications = f.Indications);
             }
             f.Submarine = t.Create("Submarine");

@@ -544,6 +544,7 @@ public class SubmarineFlightTests
     public void Without_arrows_or_a_gameplay_screen_the_first_level_still_flies()
     {
         using var t = new TestEngine(ReferenceFrame);
+        t.ExpectWarning("arrows; the missing ones are skipped");
         SavedProgress.SetCurrentLevelNumber(1);
         var f = FlightFixture.Build(t, withScreen: false, withArrows: false);
         t.Virtual.SetAxis("Yaw", 1f);
@@ -561,6 +562,7 @@ public class SubmarineFlightSceneFaultTests
     public void Negative_bounds_from_the_scene_hold_the_submarine_still_instead_of_throwing()
     {
         using var t = new TestEngine(1f / 60f);
+        t.ExpectWarning("negative bounds");
         var f = FlightFixture.Build(t, configure: c =>
         {
             c.throttleMax = -1f;

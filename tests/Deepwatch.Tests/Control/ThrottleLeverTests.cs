@@ -4,6 +4,7 @@ using Deepwatch.Game.Mission;
 using Deepwatch.Game.State;
 using Deepwatch.Platform.Audio;
 using Deepwatch.Platform.Core;
+using Deepwatch.Platform.Rendering;
 using Deepwatch.Platform.Screen;
 using Deepwatch.Tests.Harness;
 
@@ -20,6 +21,20 @@ public class ThrottleLeverTests
         public AudioSource Sound = null!;
         public Game_Controller Controller = null!;
         public SliderHandler? SeenOnFirstFrame;
+
+        /// <summary>The flight behaviour on the submarine, with the propeller, bubble trail and arrows it drives.</summary>
+        public SubmarineControllerUpdated AddFlight(TestEngine t)
+        {
+            var propeller = t.Create("Propeller", Player.Transform);
+            var bubbles = t.Create("Bubbles", Player.Transform).AddBehaviour<ParticleEmitter>();
+            var arrows = ScreenParts.Markers(t, "Arrow", 4);
+            return Player.AddBehaviour<SubmarineControllerUpdated>(c =>
+            {
+                c.propeller = propeller;
+                c.bubbleFX = bubbles;
+                c.arrows = arrows;
+            });
+        }
     }
 
     /// <summary>Reads the lever's registration on its first frame, as any other behaviour of the scene may.</summary>
@@ -41,10 +56,15 @@ public class ThrottleLeverTests
         {
             t.Create("Reset").AddBehaviour<ResetVariables>();
             f.Hints = ScreenParts.Markers(t, "Hint", 4, active: true);
+            SceneStandIns.BackgroundSound(t);
             t.Create("Screen").AddBehaviour<GamePlayScript>(s => s.toturials = f.Hints);
             f.Player = t.Create("Submarine");
             f.Sound = f.Player.AddBehaviour<AudioSource>();
-            f.Controller = t.Create("Controller").AddBehaviour<Game_Controller>(c => c.Player = f.Player);
+            f.Controller = t.Create("Controller").AddBehaviour<Game_Controller>(c =>
+            {
+                c.Player = f.Player;
+                SceneStandIns.Mission(t, c);
+            });
             var canvas = ScreenParts.NewCanvas(t);
             var lever = ScreenParts.NewElement(t, "Lever", canvas, new Vector2(400, 60));
             f.Slider = lever.AddBehaviour<Slider>(s =>
@@ -118,7 +138,7 @@ public class ThrottleLeverTests
         using var t = new TestEngine();
         var f = Build(t);
         GameManager.Instance.Submarine = 2;
-        var flight = f.Player.AddBehaviour<SubmarineControllerUpdated>();
+        var flight = f.AddFlight(t);
         f.Slider.Value = 3f;
         t.Step();
         Assert.Equal(0.4f, flight.throttle);
@@ -142,7 +162,7 @@ public class ThrottleLeverTests
         using var t = new TestEngine();
         var f = Build(t);
         GameManager.Instance.Submarine = 2;
-        var flight = f.Player.AddBehaviour<SubmarineControllerUpdated>();
+        var flight = f.AddFlight(t);
         f.Slider.Value = from;
         t.Step();
         Assert.Equal(before, flight.throttle);
@@ -178,6 +198,7 @@ public class ThrottleLeverTests
     public void Moving_the_lever_while_the_submarine_is_destroyed_still_sets_the_flags()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("The mission controller has no living submarine to set up");
         var f = Build(t);
         t.Engine.Destroy(f.Player);
         t.Step();

@@ -24,6 +24,7 @@ public class TouchStepTests
             f.Hints = ScreenParts.Markers(t, "Hint", 4);
             f.Hints[0].SetActive(true);
             f.Controls = ScreenParts.Markers(t, "Controls", 2);
+            SceneStandIns.BackgroundSound(t);
             t.Create("Screen").AddBehaviour<GamePlayScript>(s =>
             {
                 s.toturials = f.Hints;
@@ -221,6 +222,7 @@ public class TouchStepTests
     public void A_drag_item_without_a_group_still_snaps_onto_its_slot()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("has no group");
         UiRect item = null!;
         t.Load(_ =>
         {

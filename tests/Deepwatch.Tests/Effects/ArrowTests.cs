@@ -182,6 +182,7 @@ public class ArrowTests
     public void An_index_outside_the_row_starts_again_at_the_first_arrow_and_an_empty_row_is_reported_once()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("has no arrows to show", 1);
         var (animation, arrows) = Row(t, 2);
         animation.currentIndex = 7;
         t.Step();

@@ -236,6 +236,10 @@ public class CausticsFogScrollTests
     public void Missing_renderer_camera_or_material_is_logged_and_the_frames_go_on()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("has no renderer with a material");
+        t.ExpectWarning("has no camera; no fog is drawn");
+        t.ExpectWarning("has no fog material");
+        t.ExpectWarning("has no material to scroll");
         t.Load(_ =>
         {
             t.Create("bare").AddBehaviour<CausticsProjector>(p => p.causticsTextures = Frames(2));

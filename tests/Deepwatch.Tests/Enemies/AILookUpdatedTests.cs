@@ -94,6 +94,7 @@ public class AILookUpdatedTests
     public void The_target_is_dropped_three_seconds_after_the_pick_and_the_nearest_is_picked_again()
     {
         using var t = new TestEngine(Frame);
+        t.ExpectWarning("carries no enemy missile launcher");
         AILookUpdated aimer = null!;
         SceneObject first = null!;
         SceneObject second = null!;
@@ -143,6 +144,7 @@ public class AILookUpdatedTests
     public void A_target_that_is_gone_is_replaced_in_the_next_frame_or_dropped(bool destroyed, bool another)
     {
         using var t = new TestEngine(Frame);
+        t.ExpectWarning("carries no enemy missile launcher");
         AILookUpdated aimer = null!;
         SceneObject near = null!;
         SceneObject? far = null;
@@ -173,6 +175,7 @@ public class AILookUpdatedTests
     public void With_the_default_tag_an_enemy_aims_at_other_enemies_never_at_itself()
     {
         using var t = new TestEngine(Frame);
+        t.ExpectWarning("carries no enemy missile launcher");
         AILookUpdated aimer = null!;
         SceneObject other = null!;
         t.Load(_ =>

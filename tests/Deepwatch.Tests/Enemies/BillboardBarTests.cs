@@ -29,7 +29,11 @@ public class BillboardBarTests
             f.Camera = cameraObject.AddBehaviour<Camera>();
             if (withController)
             {
-                t.Create("Controller").AddBehaviour<Game_Controller>(c => c.mainCamera = f.Camera);
+                t.Create("Controller").AddBehaviour<Game_Controller>(c =>
+                {
+                    c.mainCamera = f.Camera;
+                    SceneStandIns.Mission(t, c);
+                });
             }
             f.Enemy = t.Create("enemy");
             f.Enemy.Transform.Position = new Vector3(30f, -5f, 80f);

@@ -182,6 +182,7 @@ public class EnemyMissileLauncherTests
     public void An_aiming_craft_without_a_launcher_logs_once_and_goes_on_turning()
     {
         using var t = new TestEngine(Frame);
+        t.ExpectWarning("carries no enemy missile launcher", 1);
         AILookUpdated aim = null!;
         t.Load(_ =>
         {

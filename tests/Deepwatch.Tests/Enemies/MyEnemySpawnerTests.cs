@@ -202,6 +202,7 @@ public class MyEnemySpawnerTests
     public void Empty_lists_log_once_and_make_nothing()
     {
         using var t = new TestEngine(Frame);
+        t.ExpectWarning("picked a missing template", 1);
         var f = Build(t, s => { s.timeSpawn = 0f; }, points: 0, templates: 0);
         t.Step(30);
         Assert.Empty(f.Made);
@@ -235,6 +236,7 @@ public class MyEnemySpawnerTests
     public void A_destroyed_spawn_point_is_skipped_for_a_live_one()
     {
         using var t = new TestEngine(Frame);
+        t.ExpectWarning("picked a missing spawn point");
         var f = Build(t, s => { s.timeSpawn = 0f; s.totalEnemy = 20; s.enemyCount = 100; }, points: 2);
         t.Engine.Destroy(f.Points[0]);
         t.RunUntil(() => !f.Spawner.Enabled, maxFrames: 2000);

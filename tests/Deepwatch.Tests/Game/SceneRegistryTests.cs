@@ -44,11 +44,13 @@ public class SceneRegistryTests
                 group.SetActive(false);
                 return group;
             }).ToArray();
+            SceneStandIns.BackgroundSound(t);
             f.Screen = t.Create("Screen").AddBehaviour<GamePlayScript>();
             f.Controller = t.Create("Controller").AddBehaviour<Game_Controller>(c =>
             {
                 c.mainCamera = cam;
                 c.LPlay = f.Groups;
+                SceneStandIns.Mission(t, c);
             });
             // Woken after both singletons: what a later object of the scene sees.
             f.LateUser = t.Create("User").AddBehaviour<EarlyUser>();
@@ -91,6 +93,7 @@ public class SceneRegistryTests
     public void SetInitial_with_a_damaged_level_number_activates_nothing_and_warns(int level)
     {
         using var t = new TestEngine();
+        t.ExpectWarning("has no level group");
         var f = Build(t);
         SavedProgress.SetCurrentLevelNumber(level);
         f.Controller.SetInitial();

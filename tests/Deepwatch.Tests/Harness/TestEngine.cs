@@ -9,13 +9,16 @@ namespace Deepwatch.Tests.Harness;
 /// <summary>
 /// A fresh engine for one test: manual real time, a memory store, a log that is checked at the
 /// end. Frames are stepped at a fixed frame time (0.02 s unless set), so runs are exact.
-/// A behaviour that threw (an error in the log) fails the test when the harness is disposed.
+/// A behaviour that threw (an error in the log) fails the test when the harness is disposed, and so
+/// does a warning the test did not declare with <see cref="ExpectWarning(string)"/>: a guard that
+/// warns is a missing piece, so a fixture that trips one is not the scene it claims to be.
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
     public const string FixtureScene = "Fixture";
 
     private readonly List<(string Name, Action<Scene> Build)> _fixtures = [];
+    private readonly List<WarningExpectation> _expectedWarnings = [];
     private bool _expectFaults;
 
     public TestEngine(float frameTime = 0.02f, ISettingsStore? store = null, int seed = 1)
@@ -113,14 +116,67 @@ public sealed class TestEngine : IDisposable
     /// <summary>Says that this test provokes behaviour faults on purpose.</summary>
     public void ExpectFaults() => _expectFaults = true;
 
+    /// <summary>
+    /// Says that this test provokes a warning whose message contains <paramref name="fragment"/>
+    /// (ordinal): every such warning is accepted, and the test fails if none came.
+    /// </summary>
+    public void ExpectWarning(string fragment) => AddExpectation(fragment, null);
+
+    /// <summary>As <see cref="ExpectWarning(string)"/>, but exactly <paramref name="count"/> such warnings must come.</summary>
+    public void ExpectWarning(string fragment, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        AddExpectation(fragment, count);
+    }
+
     public void Dispose()
     {
         var faults = Log.AtLeast(LogLevel.Error).ToList();
+        var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning).ToList();
         Engine.Dispose();
+        var problems = new List<string>();
         if (faults.Count > 0 && !_expectFaults)
         {
-            throw new InvalidOperationException("Errors were logged during the test:\n" +
+            problems.Add("Errors were logged during the test:\n" +
                 string.Join("\n", faults.Select(f => $"{f.Category}: {f.Message}\n{f.Error}")));
+        }
+        var unexpected = warnings.Where(w => !_expectedWarnings.Any(x => x.Matches(w))).ToList();
+        if (unexpected.Count > 0)
+        {
+            problems.Add("Unexpected warnings were logged during the test:\n" +
+                string.Join("\n", unexpected.Select(w => $"{w.Category}: {w.Message}")));
+        }
+        var unmet = _expectedWarnings.Select(x => x.Unmet(warnings)).OfType<string>().ToList();
+        if (unmet.Count > 0)
+        {
+            problems.Add("Expected warnings did not come as declared:\n" + string.Join("\n", unmet));
+        }
+        if (problems.Count > 0)
+        {
+            throw new InvalidOperationException(string.Join("\n", problems));
+        }
+    }
+
+    private void AddExpectation(string fragment, int? count)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fragment);
+        _expectedWarnings.Add(new WarningExpectation(fragment, count));
+    }
+
+    private sealed record WarningExpectation(string Fragment, int? Count)
+    {
+        public bool Matches(LogEntry warning) => warning.Message.Contains(Fragment, StringComparison.Ordinal);
+
+        /// <summary>Why the expectation was not met, or null when it was.</summary>
+        public string? Unmet(IReadOnlyList<LogEntry> warnings)
+        {
+            int seen = warnings.Count(Matches);
+            return Count switch
+            {
+                null when seen == 0 => $"\"{Fragment}\": expected at least once, never logged",
+                { } exact when seen != exact => $"\"{Fragment}\": expected {exact} times, logged {seen}",
+                _ => null,
+            };
         }
     }
 }

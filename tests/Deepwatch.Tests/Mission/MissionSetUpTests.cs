@@ -106,6 +106,7 @@ public class MissionSetUpTests
     public void A_stored_level_outside_1_to_15_is_clamped_written_back_and_played(int stored, int unlocked, int played)
     {
         using var t = new TestEngine();
+        t.ExpectWarning("Stored current level");
         var services = new RecordingServices(t.Engine);
         var f = GameplayFixture.Build(t, new GameplaySetup { Level = stored, Unlocked = unlocked });
         t.Step(2);

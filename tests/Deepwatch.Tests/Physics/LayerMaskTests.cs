@@ -23,6 +23,7 @@ public class LayerMaskTests
         Assert.False(((LayerMask)LayerMask.DefaultRaycastLayers).Contains(2));
 
         using var second = new TestEngine();
+        second.ExpectWarning("No layer is named \"Enemy\"");
         second.Engine.MakeCurrent();
         Assert.Equal(-1, LayerMask.NameToLayer("Enemy"));
         Assert.Equal(0, LayerMask.GetMask("Enemy"));

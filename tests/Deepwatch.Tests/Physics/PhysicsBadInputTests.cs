@@ -62,6 +62,7 @@ public class PhysicsBadInputTests
     public void A_body_given_a_non_finite_pose_is_logged_and_sits_out_the_step_without_harm_to_the_rest(string what)
     {
         using var t = new TestEngine();
+        t.ExpectWarning("was given a non-finite velocity or move target", 1);
         Rigidbody broken = null!, other = null!;
         t.Load(_ =>
         {

@@ -37,6 +37,9 @@ public class ContentLibraryTests
     public void Missing_names_and_other_kinds_give_nothing_with_a_warning()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("is Texture2D, not ObjectTemplate");
+        t.ExpectWarning("No content named \"Nothing\"");
+        t.ExpectWarning("asked for with an empty name");
         var content = t.Engine.Content;
         content.Register("BigTree", new Texture2D(1, 1));
         Assert.Null(content.Load<ObjectTemplate>("BigTree"));

@@ -226,6 +226,7 @@ public class TimeTests
     public void A_bad_frame_time_counts_as_nothing_and_is_logged_once(float bad)
     {
         using var t = new TestEngine(1f / 60f);
+        t.ExpectWarning("is not a usable length of time", 1);
         t.Step();
         t.Engine.Step(bad);
         t.Engine.Step(bad);
@@ -247,6 +248,7 @@ public class TimeTests
     public void A_bad_time_scale_is_refused_keeping_the_old_one_and_logged_once(float bad)
     {
         using var t = new TestEngine(1f / 60f);
+        t.ExpectWarning("refused (it must be a finite number", 1);
         t.Time.TimeScale = 0.5f;
         t.Time.TimeScale = bad;
         t.Time.TimeScale = bad;

@@ -286,6 +286,7 @@ public class TweenTests
     public void An_inactive_object_holds_its_tweens_and_a_destroyed_one_kills_them()
     {
         using var t = new TestEngine(frameTime: 0.25f);
+        t.ExpectWarning("A tween of destroyed");
         var subject = Subject(t);
         var tween = t.Engine.Tweens.MoveLocalX(subject.Transform, 1f, 1f);
         t.Step();

@@ -174,6 +174,7 @@ public class CanvasLayoutTests
     public void A_bad_screen_size_is_ignored_with_a_warning()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("Screen size 0×720 ignored");
         t.Engine.Screen.SetScreenSize(0, 720);
         Assert.Equal((1920, 1080), (t.Engine.Screen.Width, t.Engine.Screen.Height));
         Assert.Contains(t.Log.Entries, e => e.Message.Contains("0×720"));

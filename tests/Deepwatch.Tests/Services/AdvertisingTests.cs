@@ -383,6 +383,7 @@ public class AdvertisingTests
     public void A_store_page_the_browser_refuses_is_logged_as_a_warning()
     {
         using var rig = new AdvertisingRig();
+        rig.T.ExpectWarning("could not be opened");
         rig.Services.Browser.Succeeds = false;
         rig.Ads.OpenStorePage();
         Assert.Contains(rig.T.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("could not be opened", StringComparison.Ordinal));
@@ -392,6 +393,7 @@ public class AdvertisingTests
     public void An_empty_catalogue_shows_nothing_and_refuses_rewarded_requests()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("The advertisement catalogue is empty");
         _ = new RecordingServices(t.Engine);
         var ads = HouseAdvertising.Register(t.Engine, new AdCatalogue("Deepwatch", []));
         ads.Initialize();

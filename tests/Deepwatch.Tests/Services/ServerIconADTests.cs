@@ -107,6 +107,7 @@ public sealed class ServerIconADTests : IDisposable
     [InlineData("{\"id\":99999999999,\"active\":true}")]
     public void A_malformed_record_is_logged_and_skipped_and_the_rest_still_comes_through(string bad)
     {
+        _s.T.ExpectWarning("is not a flat JSON object of the known fields");
         ServeIcons();
         _s.Server.Answer("list", ServedAnswer.Text(PromoScenario.List(_s.Record(1, "com.other.a", _s.Url("a.png")), bad, _s.Record(3, "com.other.c", _s.Url("c.png")))));
         _s.Open();
@@ -229,6 +230,7 @@ public sealed class ServerIconADTests : IDisposable
     [InlineData("ftp://127.0.0.1/a.png")]
     public void Icon_links_other_than_web_and_shipped_files_are_skipped_with_one_warning(string link)
     {
+        _s.T.ExpectWarning("is not http, https or a shipped file; it is skipped", 1);
         ServeIcons();
         _s.Server.Answer("list", ServedAnswer.Text(PromoScenario.List(_s.Record(1, "com.other.bad", link), _s.Record(2, "com.other.b", _s.Url("b.png")))));
         _s.Open();
@@ -258,6 +260,7 @@ public sealed class ServerIconADTests : IDisposable
     [Fact]
     public void A_store_address_that_is_not_a_web_address_opens_nothing()
     {
+        _s.T.ExpectWarning("is not an http or https address; it is not opened", 1);
         ServeIcons();
         _s.Server.Answer("list", ServedAnswer.Text(PromoScenario.List(_s.Record(1, "com.other.a", _s.Url("a.png")))));
         _s.Open(storeAddress: "javascript:alert(1)//");
@@ -272,6 +275,7 @@ public sealed class ServerIconADTests : IDisposable
     [Fact]
     public void A_list_address_that_is_not_fetchable_is_never_asked_for()
     {
+        _s.T.ExpectWarning("is not http, https or a shipped file; it is not fetched", 1);
         _s.Open("javascript:fetch()");
         _s.RunGameSeconds(15);
 

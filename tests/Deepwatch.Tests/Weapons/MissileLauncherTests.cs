@@ -379,6 +379,8 @@ public class MissileLauncherTests
     public void A_launcher_without_template_or_outlets_uses_its_ammunition_and_says_so_once()
     {
         using var t = new TestEngine(WeaponRig.ExactFrame);
+        t.ExpectWarning("has no missile template", 1);
+        t.ExpectWarning("has no outlet 0", 1);
         var rig = Build(t, manual: l => { l.SimpleMissile = null; l.UpdateMissile = null; }, auto: l => l.MissileOuter = []);
         t.Virtual.SetButton("Fire1", true);
         t.Virtual.SetButton("Fire2", true);
@@ -392,6 +394,7 @@ public class MissileLauncherTests
     public void A_screen_without_gauges_still_reloads_and_says_so_once()
     {
         using var t = new TestEngine(WeaponRig.ExactFrame);
+        t.ExpectWarning("reloads but the screen has no ReloadMissile", 1);
         var rig = Build(t, gauges: false, manual: l => l.Ammo = 0);
         t.RunGameSeconds(3.0);
         Assert.False(rig.Manual.Reloading);

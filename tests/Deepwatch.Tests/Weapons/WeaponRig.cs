@@ -94,7 +94,11 @@ internal static class WeaponRig
         var cameraObject = t.Create("Main Camera");
         var camera = cameraObject.AddBehaviour<Deepwatch.Platform.Rendering.Camera>();
         cameraObject.AddBehaviour<Deepwatch.Platform.Animation.Animator>();
-        return t.Create("Game Controller").AddBehaviour<Game_Controller>(c => c.mainCamera = camera);
+        return t.Create("Game Controller").AddBehaviour<Game_Controller>(c =>
+        {
+            c.mainCamera = camera;
+            SceneStandIns.Mission(t, c);
+        });
     }
 }
 

@@ -62,6 +62,7 @@ public class TerrainFoliageTests
     public void Nothing_grows_at_or_below_the_water_level()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("trees named a missing kind");
         var terrain = ShelfAndCliff(t);
         terrain.SetTreeInstances([new TreeInstance(new Vector3(0.5f, 0f, 0.5f), 1f, 1f, Color.White, Color.White, 0)]);
         TerrainFoliage.waterLevel = 25.6f;
@@ -142,6 +143,9 @@ public class TerrainFoliageTests
     public void Missing_content_gives_kinds_without_template_or_texture()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("is Texture2D, not ObjectTemplate");
+        t.ExpectWarning("No content named \"Tree\"");
+        t.ExpectWarning("No content named \"Grass");
         var terrain = TerrainFixture.Make(t, 17, new Vector3(32f, 32f, 32f), (x, z) => 0.5f);
         t.Engine.Content.Register("BigTree", new Texture2D(1, 1));
         TerrainFoliage.GenerateTrees();

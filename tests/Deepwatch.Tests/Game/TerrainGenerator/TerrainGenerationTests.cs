@@ -159,6 +159,7 @@ public class TerrainGenerationTests
     public void Without_a_terrain_nothing_is_built_and_a_warning_says_so()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("makeHeightmap was called without a terrain");
         var front = new TerrainGeneration { TerrainSeed = "a", editor = true };
         front.makeHeightmap();
         Assert.Null(front.terrainbuilder);
@@ -191,6 +192,7 @@ public class TerrainGenerationTests
     public void Random_land_gives_up_after_a_bounded_number_of_draws_when_there_is_no_land()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("No point above the water");
         var terrain = TerrainFixture.Make(t, 9, new Vector3(30f, 10f, 30f), (x, z) => 0.2f);
         var water = t.Create("Water");
         water.Transform.Position = new Vector3(0f, 2f, 0f);
@@ -214,6 +216,7 @@ public class TerrainGenerationTests
             Assert.NotNull(TerrainGeneration.current);
         }
         using var t = new TestEngine();
+        t.ExpectWarning("The water level was asked for without a current terrain front");
         Assert.Null(TerrainGeneration.current);
         Assert.Equal(0f, TerrainGeneration.Waterlevel);
         Assert.Single(t.Log.AtLeast(LogLevel.Warning));

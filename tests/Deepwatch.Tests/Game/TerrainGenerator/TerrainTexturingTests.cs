@@ -156,6 +156,8 @@ public class TerrainTexturingTests
     public void Missing_curves_weigh_nothing_and_a_missing_terrain_paints_nothing_both_with_a_warning()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("GenerateTexture found no active terrain");
+        t.ExpectWarning("is weighted by slope but has no angle curve");
         TerrainTexturing.GenerateTexture([ByHeight(Curve.Constant(1f))]);
         Assert.Single(t.Log.AtLeast(LogLevel.Warning));
 

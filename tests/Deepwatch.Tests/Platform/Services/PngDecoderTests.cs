@@ -114,32 +114,47 @@ public sealed class PngDecoderPropertyTests(Xunit.Abstractions.ITestOutputHelper
         var edits = Gen.Select(Gen.Int[0, 3], Gen.Double[0, 1], Gen.Byte).Array[1, 8];
         Gen.Select(Gen.Int[0, Seeds.Length - 1], edits).Sample(sample =>
         {
-            var bytes = new List<byte>(Seeds[sample.Item1]);
-            foreach (var (kind, at, value) in sample.Item2)
-            {
-                int i = Math.Min(bytes.Count - 1, (int)(at * bytes.Count));
-                if (i < 0)
-                {
-                    break;
-                }
-                switch (kind)
-                {
-                    case 0:
-                        bytes[i] = value;
-                        break;
-                    case 1:
-                        bytes.RemoveAt(i);
-                        break;
-                    case 2:
-                        bytes.Insert(i, value);
-                        break;
-                    default:
-                        bytes.RemoveRange(i, bytes.Count - i);
-                        break;
-                }
-            }
-            var texture = PngDecoder.Decode(bytes.ToArray(), "fuzz", out string error);
+            var texture = PngDecoder.Decode(Damage(Seeds[sample.Item1], sample.Item2), "fuzz", out string error);
             Assert.True(texture is null ? error.Length > 0 : error.Length == 0);
         }, iter: 20_000, threads: 4, writeLine: output.WriteLine);
+    }
+
+    [Fact]
+    public void A_stream_the_inflater_refuses_outright_gives_no_texture()
+    {
+        // A sample the property found: the damaged stream makes the inflater fail with an I/O error, not a data error.
+        var file = Damage(Seeds[2], [(2, 1137E-16, 67), (2, 1, 244), (1, 0.7503491248740433, 5), (2, 41d / 61, 249), (0, 0.8209795569236622, 235), (1, 931E-92, 175)]);
+        Assert.Null(PngDecoder.Decode(file, "fuzz", out string error));
+        Assert.NotEqual("", error);
+    }
+
+    /// <summary>The seed picture with each edit applied in turn: 0 overwrites, 1 removes, 2 inserts, 3 cuts the rest off.</summary>
+    private static byte[] Damage(byte[] seed, (int Kind, double At, byte Value)[] edits)
+    {
+        var bytes = new List<byte>(seed);
+        foreach (var (kind, at, value) in edits)
+        {
+            int i = Math.Min(bytes.Count - 1, (int)(at * bytes.Count));
+            if (i < 0)
+            {
+                break;
+            }
+            switch (kind)
+            {
+                case 0:
+                    bytes[i] = value;
+                    break;
+                case 1:
+                    bytes.RemoveAt(i);
+                    break;
+                case 2:
+                    bytes.Insert(i, value);
+                    break;
+                default:
+                    bytes.RemoveRange(i, bytes.Count - i);
+                    break;
+            }
+        }
+        return bytes.ToArray();
     }
 }

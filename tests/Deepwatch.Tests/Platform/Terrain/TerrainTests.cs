@@ -33,6 +33,9 @@ public class TerrainTests
     public void Writing_off_the_grid_or_non_numbers_keeps_the_rest_and_warns()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("lie off the 3² grid and were dropped");
+        t.ExpectWarning("heights were not finite numbers");
+        t.ExpectWarning("no heights were given to write");
         var terrain = TerrainFixture.Make(t, 3, new Vector3(2f, 1f, 2f));
         terrain.SetHeights(2, 2, new float[,] { { 0.7f, 0.7f }, { 0.7f, 0.7f } });
         Assert.Equal(0.7f, terrain.GetHeight(2, 2));
@@ -79,6 +82,7 @@ public class TerrainTests
     public void Installing_layers_gives_the_weight_map_one_weight_per_layer()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("a weight map of 3 layers was written to a terrain of 1");
         var terrain = TerrainFixture.Make(t, 9, new Vector3(8f, 1f, 8f));
         terrain.AlphamapResolution = 4;
         var texture = new Texture2D(2, 2);
@@ -112,6 +116,7 @@ public class TerrainTests
     public void Trees_need_a_kind_the_terrain_has()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("trees named a missing kind");
         var terrain = TerrainFixture.Make(t, 9, new Vector3(8f, 1f, 8f));
         terrain.SetTreePrototypes([new TreePrototype(null), new TreePrototype(null)]);
         var tree = new TreeInstance(new Vector3(0.5f, 0.1f, 0.5f), 1f, 1f, Color.White, Color.White, 1);
@@ -129,6 +134,8 @@ public class TerrainTests
     public void Grass_layers_follow_the_grass_kinds()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("grass layer 5 does not exist");
+        t.ExpectWarning("grass layer -1 cannot be written");
         var terrain = TerrainFixture.Make(t, 9, new Vector3(8f, 1f, 8f));
         terrain.DetailResolution = 3;
         terrain.SetDetailPrototypes([new DetailPrototype(null), new DetailPrototype(null)]);
@@ -161,6 +168,9 @@ public class TerrainTests
     public void Bad_sizes_and_resolutions_are_refused_or_clamped_with_a_warning()
     {
         using var t = new TestEngine();
+        t.ExpectWarning("must be positive and finite on every axis", 2);
+        t.ExpectWarning("height grid resolution 1 is outside");
+        t.ExpectWarning("weight map resolution 0 is outside");
         var terrain = TerrainFixture.Make(t, 3, new Vector3(4f, 5f, 6f));
         terrain.Size = new Vector3(0f, 1f, 1f);
         terrain.Size = new Vector3(1f, float.NaN, 1f);

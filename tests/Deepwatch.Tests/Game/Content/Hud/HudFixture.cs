@@ -34,6 +34,7 @@ internal sealed class HudFixture
         t.Load(scene =>
         {
             var camera = SceneKit(t);
+            SceneStandIns.BackgroundSound(t);
             var groups = Enumerable.Range(1, Levels).Select(i =>
             {
                 var group = t.Create("Level" + i);

@@ -190,6 +190,7 @@ public class ModelTests
     public void A_submarine_number_out_of_range_is_logged_and_the_nearest_built(int asked, int built)
     {
         using var t = new TestEngine();
+        t.ExpectWarning("There is no submarine");
         t.Load(_ => { });
         var root = Models.Submarine(t.Engine, asked);
         Assert.Contains(t.Log.AtLeast(LogLevel.Warning), e => e.Message.Contains("no submarine " + asked, StringComparison.Ordinal));
