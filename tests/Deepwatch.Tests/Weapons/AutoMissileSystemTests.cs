@@ -183,6 +183,10 @@ public class AutoMissileSystemTests
     public void A_volley_fires_from_the_first_two_outlets_and_a_missing_part_is_named_once(Outlets outlets, float[] shotsAtX, string? warning)
     {
         using var t = new TestEngine(WeaponRig.ExactFrame);
+        if (warning is not null)
+        {
+            t.ExpectWarning(warning, 1);
+        }
         var (system, log) = Build(t);
         var left = system.positions[0]!;
         var right = system.positions[1]!;

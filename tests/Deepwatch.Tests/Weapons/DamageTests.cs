@@ -401,6 +401,7 @@ public class DamageTests
     public void A_health_bar_missing_a_part_says_which_and_stays_as_it_is(bool underEnemy, bool withFill, string warning)
     {
         using var t = new TestEngine();
+        t.ExpectWarning(warning);
         DamageReceiver? receiver = null;
         Image? bar = null;
         t.Load(_ =>

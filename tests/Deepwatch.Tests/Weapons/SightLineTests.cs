@@ -145,7 +145,10 @@ public class SightLineTests
     public void Without_a_mission_controller_or_a_lock_marker_the_rest_still_follows_the_line(bool withController, bool withMarker)
     {
         using var t = new TestEngine();
-        t.ExpectWarning("has no mission controller to hand its target to");
+        if (!withController)
+        {
+            t.ExpectWarning("has no mission controller to hand its target to");
+        }
         ScreenToRay? sight = null;
         Game_Controller? controller = null;
         t.Load(_ =>
