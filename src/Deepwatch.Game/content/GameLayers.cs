@@ -17,6 +17,9 @@ public static class GameLayers
     public const int Seabed = 13;
     public const int Triggers = 14;
 
+    /// <summary>What sight lines and the camera's view see: everything but missiles, effects and the layer rays ignore.</summary>
+    public const int SightLayers = LayerMask.DefaultRaycastLayers & ~(1 << PlayerMissile) & ~(1 << EnemyMissile) & ~(1 << Effects);
+
     public static void Name(Engine engine)
     {
         var names = LayerNames.Of(engine);

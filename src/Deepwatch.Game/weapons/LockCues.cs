@@ -124,7 +124,7 @@ public sealed class LockCues : Behaviour
             return false;
         }
         var origin = Sight.Transform;
-        return Sight.SceneObject.Scene.Physics.Raycast(origin.Position, origin.Forward, out _, Sight.Length);
+        return Sight.SceneObject.Scene.Physics.Raycast(origin.Position, origin.Forward, out _, Sight.Length, Sight.layerMask);
     }
 
     private void ShowBracket(bool show)

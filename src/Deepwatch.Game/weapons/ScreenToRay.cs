@@ -21,12 +21,15 @@ public sealed class ScreenToRay : Behaviour
     /// <summary>The lock marker, shown while an enemy is locked.</summary>
     public SceneObject? _lock;
 
+    /// <summary>The layers the line can hit; a scene leaves its missiles and effects out, so they never steal the lock.</summary>
+    public int layerMask = LayerMask.DefaultRaycastLayers;
+
     private bool _warned;
 
     protected internal override void Update()
     {
         SceneObject? hitObject = null;
-        if (SceneObject.Scene.Physics.Raycast(Transform.Position, Transform.Forward, out var hit, Length))
+        if (SceneObject.Scene.Physics.Raycast(Transform.Position, Transform.Forward, out var hit, Length, layerMask))
         {
             hitObject = hit.SceneObject;
         }

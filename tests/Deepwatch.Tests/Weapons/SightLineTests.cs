@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepwatch.Game.Content;
 using Deepwatch.Game.Mission;
 using Deepwatch.Game.State;
 using Deepwatch.Game.Weapons;
@@ -184,5 +185,25 @@ public class SightLineTests
         {
             Assert.Contains("has no mission controller", Assert.Single(warnings));
         }
+    }
+
+    [Theory]
+    [InlineData(GameLayers.PlayerMissile, true)]
+    [InlineData(GameLayers.EnemyMissile, true)]
+    [InlineData(GameLayers.Effects, true)]
+    [InlineData(GameLayers.Seabed, false)]
+    public void Missiles_and_effects_crossing_the_line_do_not_steal_the_lock_but_the_seabed_does(int layer, bool keepsLock)
+    {
+        using var t = new TestEngine();
+        var rig = Build(t);
+        rig.Sight.layerMask = GameLayers.SightLayers;
+        t.Step();
+        Assert.True(GameManager.Instance.TargetLock);
+
+        WeaponRig.Box(t, "Crossing", new Vector3(0, 0, 20), new Vector3(1, 1, 1)).Layer = layer;
+        t.Step();
+
+        Assert.Equal(keepsLock, GameManager.Instance.TargetLock);
+        Assert.Equal(keepsLock ? "Enemy" : "Crossing", rig.Controller.DummyTarget?.Name);
     }
 }

@@ -116,6 +116,7 @@ public static class PlayerTemplate
         {
             s.Length = SightLength;
             s._lock = lockMarker;
+            s.layerMask = GameLayers.SightLayers;
         });
     }
 
