@@ -47,6 +47,7 @@ public sealed class Autopilot : Behaviour
     private double _lastPress = double.NegativeInfinity;
     private double _cardSeenAt;
     private string _scene = "";
+    private Scene? _openScene;
     private AutopilotProgress _progress;
     private double _progressSince;
     private bool _steering;
@@ -79,10 +80,12 @@ public sealed class Autopilot : Behaviour
     protected internal override void Update()
     {
         _clock += Engine.Time.UnscaledDeltaTime;
-        string scene = Engine.ActiveScene.Name;
-        if (scene != _scene)
+        // A replay opens the same scene anew: it is told apart by the scene itself, not its name.
+        var scene = Engine.ActiveScene;
+        if (scene != _openScene)
         {
-            _scene = scene;
+            _openScene = scene;
+            _scene = scene.Name;
             _escaping = false;
             _phase = AutopilotPhase.Unknown;
             _phaseSince = _clock;
@@ -173,6 +176,7 @@ public sealed class Autopilot : Behaviour
         }
         _lastPress = _clock;
         Figures.Presses++;
+        Engine.Log.LogDebug("Autopilot: {Phase}: pressed {Button}", phase, press);
         switch (phase)
         {
             case AutopilotPhase.Card:
