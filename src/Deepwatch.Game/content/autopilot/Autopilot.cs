@@ -163,14 +163,16 @@ public sealed class Autopilot : Behaviour
     {
         if (Engine.FindObject(FirstName(press)) is null)
         {
+            Engine.Log.LogDebug("Autopilot: {Button} not found", press);
             return;
         }
         try
         {
             Engine.Screen.Click(press);
         }
-        catch (InvalidOperationException)
+        catch (InvalidOperationException error)
         {
+            Engine.Log.LogDebug("Autopilot: {Button} not pressed: {Why}", press, error.Message);
             // Not laid out on a screen canvas yet (a popup opening this very frame): the next look tries again.
             return;
         }

@@ -19,6 +19,7 @@ internal sealed class AutopilotFixture : IDisposable
     {
         T = new TestEngine(store: store, seed: seed);
         T.Engine.MakeCurrent();
+        T.Engine.Screen.SetScreenSize(1280, 720);
         Services = new RecordingServices(T.Engine);
         if (houseAdvertising)
         {
