@@ -28,13 +28,14 @@ public class HostCommandLineTests
         Assert.Null(options.Width);
         Assert.Null(options.Seed);
         Assert.False(options.Offline);
+        Assert.False(options.Autopilot);
     }
 
     [Fact]
     public void EveryOptionReachesTheHost()
     {
         var (code, options, _, _) = Parse("--width", "1024", "--height", "600", "--fullscreen", "--data", "/tmp/dw",
-            "-s", "Showcase", "--offline", "--mute", "--seed", "42", "--frames", "30", "--screenshot", "/tmp/a.png", "--resize", "800x600");
+            "-s", "Showcase", "--offline", "--mute", "--seed", "42", "--frames", "30", "--autopilot", "--screenshot", "/tmp/a.png", "--resize", "800x600");
         Assert.Equal(0, code);
         Assert.Equal(new HostOptions
         {
@@ -47,6 +48,7 @@ public class HostCommandLineTests
             Mute = true,
             Seed = 42,
             Frames = 30,
+            Autopilot = true,
             ScreenshotPath = "/tmp/a.png",
             ResizeTo = new WindowSize(800, 600),
         }, options);

@@ -4,6 +4,7 @@ using Deepwatch.Desktop.Input;
 using Deepwatch.Desktop.Options;
 using Deepwatch.Desktop.Rendering;
 using Deepwatch.Desktop.Scenes;
+using Deepwatch.Game.Content.Autopilot;
 using Deepwatch.Game.Content.Gameplay;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Services;
@@ -133,8 +134,13 @@ internal sealed class DesktopHost
             return ExitCodes.Failed;
         }
 
-        var loop = new Loop(this, engine, window, renderer, audio, settings, log, buttons) { PlayFrameCap = frameCap };
+        var autopilot = _options.Autopilot ? Autopilot.Attach(engine) : null;
+        var loop = new Loop(this, engine, window, renderer, audio, settings, log, buttons) { PlayFrameCap = frameCap, Autopilot = autopilot };
         int code = loop.Run();
+        if (autopilot is not null && !_options.IsAutomation)
+        {
+            _output.WriteLine(autopilot.Figures.Summary());
+        }
         if (!_options.IsAutomation)
         {
             window.NoteWindowedSize();
@@ -204,6 +210,9 @@ internal sealed class DesktopHost
 
         /// <summary>The cap a played window keeps, named in an automated run's figures (which run uncapped).</summary>
         public int PlayFrameCap { get; init; }
+
+        /// <summary>The autopilot playing this run, whose figures an automated run prints; none when the player plays.</summary>
+        public Autopilot? Autopilot { get; init; }
 
         public int Run()
         {
@@ -285,6 +294,10 @@ internal sealed class DesktopHost
             output.WriteLine($"window: {window.Width}x{window.Height}; scene: {engine.ActiveScene.Name}");
             output.WriteLine(statistics.Summary());
             output.WriteLine(FrameCap.AutomationSummary(PlayFrameCap, settings.Current.MaxFrameRate));
+            if (Autopilot is not null)
+            {
+                output.WriteLine(Autopilot.Figures.Summary());
+            }
             if (host._options.ScreenshotPath is not null)
             {
                 var shot = renderer.LastScreenshot;

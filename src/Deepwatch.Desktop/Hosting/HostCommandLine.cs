@@ -58,6 +58,10 @@ internal static class HostCommandLine
             Description = "Automation: run this many frames, print frame times and draw calls, save --screenshot and exit",
             HelpName = "count",
         };
+        var autopilot = new Option<bool>("--autopilot")
+        {
+            Description = "The game plays itself through its buttons and controls; with --frames it prints what it did",
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Automation: PNG file written after the last frame", HelpName = "file" };
         var resize = new Option<string?>("--resize")
         {
@@ -81,7 +85,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Deepwatch: underwater combat in a window.")
         {
-            width, height, fullscreen, data, scene, level, submarine, offline, mute, seed, frames, screenshot, resize, restore,
+            width, height, fullscreen, data, scene, level, submarine, offline, mute, seed, frames, autopilot, screenshot, resize, restore,
         };
         root.Validators.Add(r =>
         {
@@ -119,6 +123,7 @@ internal static class HostCommandLine
                 Mute = result.GetValue(mute),
                 Seed = result.GetValue(seed),
                 Frames = result.GetValue(frames),
+                Autopilot = result.GetValue(autopilot),
                 ScreenshotPath = result.GetValue(screenshot),
                 ResizeTo = result.GetValue(resize) is null ? null : resizeTo,
             };

@@ -41,6 +41,9 @@ internal sealed record HostOptions
     public WindowSize? ResizeTo { get; init; }
 
     public bool IsAutomation => Frames is not null;
+
+    /// <summary>The game plays itself through its buttons and controls (demos and soak runs).</summary>
+    public bool Autopilot { get; init; }
 }
 
 internal readonly record struct WindowSize(int Width, int Height)

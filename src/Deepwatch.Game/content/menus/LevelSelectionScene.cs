@@ -62,11 +62,12 @@ public static class LevelSelectionScene
         MenuKit.Label(engine, "Levels Subtitle", root, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(1000f, 50f), "Choose your next dive", UiStyle.BodySize, UiStyle.TextDim);
 
         var cards = BuildStrip(engine, root, screen);
-        var start = MenuKit.Button(engine, StartButton, root, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(560f, 124f), "START MISSION", ButtonKind.Primary)
+        // Clear of the advertising banner along the bottom edge, which the next-level button brings up.
+        var start = MenuKit.Button(engine, StartButton, root, new Vector2(0.5f, 0f), new Vector2(0f, 212f), new Vector2(560f, 112f), "START MISSION", ButtonKind.Primary)
             .Bind(screen, nameof(LevelSelection.BtnStart));
         scope.DefaultSelection = start;
 
-        var info = MenuKit.Label(engine, "Mission Info", root, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(1200f, 60f), "", UiStyle.BodySize + 4f, UiStyle.Text);
+        var info = MenuKit.Label(engine, "Mission Info", root, new Vector2(0.5f, 0f), new Vector2(0f, 306f), new Vector2(1200f, 56f), "", UiStyle.BodySize + 4f, UiStyle.Text);
         engine.CreateObject("Mission Info Display").AddBehaviour<MissionInfo>(m =>
         {
             m.screen = screen;

@@ -16,6 +16,13 @@ public sealed class HouseAdvertising : IAdvertising
     public const string ConsentKey = "ConsentSet";
     public const string OverlayName = "Advertising";
 
+    /// <summary>The card's one button (continue, close or collect), for anything that presses it by name.</summary>
+    public const string CardButtonName = CardView.ButtonName;
+
+    /// <summary>Seconds of real time before an interstitial can be closed, and that a rewarded card runs to pay.</summary>
+    public const float InterstitialCloseDelay = AdPresenter.InterstitialCloseDelay;
+    public const float RewardedLength = AdPresenter.RewardedLength;
+
     private readonly Engine _engine;
     private readonly AdCatalogue _catalogue;
     private readonly ILogger _log;
