@@ -168,6 +168,31 @@ public class OptionsScreenTests
     }
 
     [Fact]
+    public void No_row_control_label_or_the_status_line_lies_over_another_on_a_wide_screen()
+    {
+        using var t = new TestEngine();
+        var rig = Build(t);
+        t.Engine.Screen.SetScreenSize(1280, 720);
+        t.Click("Options Key StickRight");
+        t.Engine.Screen.RefreshLayout();
+        var parts = rig.Screen.Transform.Children.Select(c => (c.SceneObject.Name, c.SceneObject.GetBehaviour<UiRect>()!.ScreenRect)).ToList();
+        Assert.Contains(parts, p => p.Name == "Options Status");
+        var overlaps = new List<string>();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var (a, b) = (parts[i].ScreenRect, parts[j].ScreenRect);
+                if (a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Top - 0.5f && b.Y < a.Top - 0.5f)
+                {
+                    overlaps.Add($"{parts[i].Name} / {parts[j].Name}");
+                }
+            }
+        }
+        Assert.Empty(overlaps);
+    }
+
+    [Fact]
     public void Back_closes_the_screen_and_stops_a_capture_and_the_screen_opens_on_the_current_choices()
     {
         using var t = new TestEngine();

@@ -67,13 +67,15 @@ public static class OptionsScreen
         }
         SceneKit.Text(engine, "Options Window Size Label", root.Transform, top, new Vector2(-640, y), new Vector2(400, 56), "Window size", 30, Label)
             .Alignment = TextAlignment.MiddleLeft;
-        var size = SceneKit.Button(engine, "Options Window Size", root.Transform, top, new Vector2(-260, y), new Vector2(260, 56), Control, "");
+        // Left of the back button's column, which this last row reaches down to.
+        var size = SceneKit.Button(engine, "Options Window Size", root.Transform, top, new Vector2(-300, y), new Vector2(260, 56), Control, "");
         size.OnClick.AddListener(panel.BtnWindowSize);
         panel.WindowSizeText = size.SceneObject.GetBehaviourInChildren<Text>();
 
         BindingRows(engine, panel, root.Transform, top);
 
-        panel.Status = SceneKit.Text(engine, "Options Status", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(1600, 60), "", 30, Label);
+        // Under the title, the one line across the screen that no row reaches.
+        panel.Status = SceneKit.Text(engine, "Options Status", root.Transform, top, new Vector2(0, -135), new Vector2(1600, 40), "", 28, Label);
         var back = SceneKit.Button(engine, "Options Back", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(320, 80), Control, "Back");
         back.OnClick.AddListener(panel.BtnBack);
         // Over a menu the keys reach the screen's controls, and Escape goes back.
