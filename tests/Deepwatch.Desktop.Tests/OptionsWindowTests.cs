@@ -5,6 +5,7 @@ using Deepwatch.Desktop.Hosting;
 using Deepwatch.Game.Content;
 using Deepwatch.Game.Content.Gameplay;
 using Deepwatch.Game.Content.Options;
+using Deepwatch.Game.State;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Storage;
 using Deepwatch.Platform.Timing;
@@ -42,7 +43,7 @@ public sealed class OptionsWindowTests : IDisposable
     public void Dispose()
     {
         Stop(_program);
-        Stop(_display);
+        StopDisplay();
         Directory.Delete(_sandbox, recursive: true);
     }
 
@@ -51,9 +52,9 @@ public sealed class OptionsWindowTests : IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool on an X display");
         Skip.If(Tool("Xvfb") is null || Tool("xdotool") is null || Tool("import") is null, "needs Xvfb, xdotool and ImageMagick's import");
-        var layout = new Layout();
+        var layout = new Layout(gameplay: true);
         StartDisplay();
-        StartProgram();
+        StartProgram("--level", "2", "--submarine", "1");
         _window = WaitFor(() => Run("xdotool", "search", "--onlyvisible", "--name", GameWindow.Title).Split('\n')[0].Trim() is { Length: > 0 } id ? id : null,
             "the game's window");
         Run("xdotool", "windowfocus", "--sync", _window);
@@ -103,6 +104,35 @@ public sealed class OptionsWindowTests : IDisposable
         Assert.True(Math.Abs(Turn(afterQ, afterOldKey)) < 0.1f, $"D still steers: {afterQ:F1}° to {afterOldKey:F1}° after {heldQ.TotalSeconds + 1:F1} s held");
     }
 
+    [SkippableFact]
+    public void TheOptionsScreenOpensFromTheMainMenuAndItsBackButtonIsNotUnderTheBanner()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool on an X display");
+        Skip.If(Tool("Xvfb") is null || Tool("xdotool") is null || Tool("import") is null, "needs Xvfb, xdotool and ImageMagick's import");
+        var layout = new Layout(gameplay: false);
+        StartDisplay();
+        StartProgram();
+        _window = WaitFor(() => Run("xdotool", "search", "--onlyvisible", "--name", GameWindow.Title).Split('\n')[0].Trim() is { Length: > 0 } id ? id : null,
+            "the game's window");
+
+        // Until the menu has shown (and its banner, a second after it), a round may press nothing: tried again.
+        var clock = Stopwatch.StartNew();
+        Picture menu, options, closed;
+        do
+        {
+            Assert.True(clock.Elapsed < Deadline, "the options screen never opened and closed from the main menu");
+            Settle(1000);
+            menu = Shoot("7-main-menu.png");
+            Press(layout, OptionsOpener.ButtonName);
+            layout.Click(OptionsOpener.ButtonName);
+            options = Shoot("8-main-menu-options.png");
+            Press(layout, OptionsScreen.RootName + " Back");
+            layout.Click(OptionsScreen.RootName + " Back");
+            closed = Shoot("9-main-menu-again.png");
+        }
+        while (options.DifferenceFrom(menu) < 0.3 || closed.DifferenceFrom(options) < 0.3 || closed.DifferenceFrom(menu) > 0.2);
+    }
+
     /// <summary>Holds the key in rounds of play until the heading has moved clearly; returns the heading then, and how long the key was held.</summary>
     private float HoldUntilTurned(Layout layout, string key, float from, out TimeSpan held)
     {
@@ -142,7 +172,7 @@ public sealed class OptionsWindowTests : IDisposable
                     layout.Click("BtnPause");
                     return headings[^1];
                 }
-                Assert.False(_program!.HasExited, "the program ended");
+                Assert.False(_program!.HasExited, "the program ended:\n" + string.Join("\n", Output()));
                 Settle(100);
             }
         }
@@ -208,14 +238,21 @@ public sealed class OptionsWindowTests : IDisposable
     {
         private readonly Engine _engine;
 
-        public Layout()
+        /// <param name="gameplay">Level 2 with submarine 1, else the main menu.</param>
+        public Layout(bool gameplay)
         {
             var store = new MemorySettingsStore();
+            foreach (var key in new[] { "Consent", "ConsentSet", "Policy" })
+            {
+                store.SetInt(key, 1);
+            }
             _engine = new Engine(new EngineOptions { TimeSource = new ManualTimeSource(), Store = store });
             _engine.MakeCurrent();
-            Deepwatch.Game.State.SavedProgress.SetLevelNumber(2);
+            SavedProgress.SetLevelNumber(2);
             GameContent.Register(_engine);
-            Assert.True(GameplayStart.TryPrepare(2, 1, out string scene, out string message), message);
+            string scene = SceneNames.MainMenu;
+            string message = "";
+            Assert.True(!gameplay || GameplayStart.TryPrepare(2, 1, out scene, out message), message);
             _engine.Screen.SetScreenSize(Width, Height);
             _engine.Scenes.LoadScene(scene);
             // Past the loading screen and the screen's easing in.
@@ -266,11 +303,12 @@ public sealed class OptionsWindowTests : IDisposable
         return new Picture(width, height, rgba);
     }
 
+    /// <summary>A display of its own: a number no server holds (other runs share /tmp), answering before the program starts.</summary>
     private void StartDisplay()
     {
-        for (int number = 140 + Environment.ProcessId % 40; number < 220; number++)
+        for (int number = 140 + Environment.ProcessId % 40; number < 260; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock"))
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
             {
                 continue;
             }
@@ -280,21 +318,55 @@ public sealed class OptionsWindowTests : IDisposable
             {
                 start.ArgumentList.Add(arg);
             }
-            _display = Process.Start(start);
-            WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") ? "" : null, "the virtual display");
-            return;
+            _display = Process.Start(start) ?? throw new InvalidOperationException("Could not start Xvfb.");
+            _display.ErrorDataReceived += (_, _) => { };
+            _display.OutputDataReceived += (_, _) => { };
+            _display.BeginErrorReadLine();
+            _display.BeginOutputReadLine();
+            var clock = Stopwatch.StartNew();
+            while (!_display.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                if (RunStatus("xdotool", "getmouselocation") == 0)
+                {
+                    return;
+                }
+                Settle(100);
+            }
+            // Taken after all (a server of another run started there): the next number.
+            StopDisplay();
         }
         throw new InvalidOperationException("No free display number for Xvfb.");
     }
 
-    private void StartProgram()
+    /// <summary>Ends the server so that it removes its lock and socket (a killed one leaves them behind).</summary>
+    private void StopDisplay()
     {
-        // The saved progress has level 2 unlocked and the privacy question answered.
+        if (_display is null)
+        {
+            return;
+        }
+        if (!_display.HasExited)
+        {
+            RunStatus("kill", "-TERM", _display.Id.ToString(CultureInfo.InvariantCulture));
+            if (!_display.WaitForExit(10_000))
+            {
+                _display.Kill();
+                _display.WaitForExit(10_000);
+            }
+        }
+        _display.Dispose();
+        _display = null;
+    }
+
+    private void StartProgram(params string[] scene)
+    {
+        // The saved progress has level 2 unlocked and the privacy questions answered.
         string data = Directory.CreateDirectory(Path.Combine(_sandbox, "data", "Deepwatch")).FullName;
-        File.WriteAllText(Path.Combine(data, FileSettingsStore.FileName), """{"Level":2,"levelConditions":2,"Submarine1":1,"Consent":1,"ConsentSet":1}""");
+        File.WriteAllText(Path.Combine(data, FileSettingsStore.FileName), """{"Level":2,"levelConditions":2,"Submarine1":1,"Consent":1,"ConsentSet":1,"Policy":1}""");
         var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        foreach (var arg in new[] { ProgramPath(), "--mute", "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
-            "--frames", "1000000", "--level", "2", "--submarine", "1" })
+        string[] args = [ProgramPath(), "--mute", "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
+            "--frames", "1000000", .. scene];
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -347,12 +419,26 @@ public sealed class OptionsWindowTests : IDisposable
         return output;
     }
 
+    private int RunStatus(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        Environ(start);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {tool}.");
+        process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        return process.WaitForExit(20_000) ? process.ExitCode : -1;
+    }
+
     private T WaitFor<T>(Func<T?> probe, string what) where T : class
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < Deadline)
         {
-            Assert.False(_program is { HasExited: true }, $"the program ended while waiting for {what}");
+            Assert.False(_program is { HasExited: true }, $"the program ended while waiting for {what}:\n" + string.Join("\n", Output()));
             if (probe() is { } found)
             {
                 return found;
