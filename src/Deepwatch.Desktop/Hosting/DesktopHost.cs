@@ -207,6 +207,7 @@ internal sealed class DesktopHost
         private readonly FocusTracker _focus = new();
         private readonly PointerBridge _pointers = new(buttons);
         private readonly KeyTaps _taps = new();
+        private readonly HeadingReport _headings = new(host._output);
 
         /// <summary>The cap a played window keeps, named in an automated run's figures (which run uncapped).</summary>
         public int PlayFrameCap { get; init; }
@@ -222,7 +223,7 @@ internal sealed class DesktopHost
             int warmUp = options.IsAutomation ? Math.Min(10, frames / 4) : 0;
             var statistics = new FrameStatistics(Math.Max(1, frames));
             _reader.Watch(settings.Current.Keys);
-            var optionsHook = DesktopOptionsHookup.Attach(engine, settings, _mapper, _reader, window, audio, log);
+            var optionsHook = DesktopOptionsHookup.Attach(engine, settings, _mapper, _reader, renderer.Overlay, window, audio, log);
             long previous = Stopwatch.GetTimestamp();
             for (int frame = 0; !window.ShouldClose && engine.Services.Get<IApplication>() is not HostApplication { QuitRequested: true }; frame++)
             {
@@ -245,7 +246,7 @@ internal sealed class DesktopHost
                 {
                     _input.FrameSeconds = frameTime;
                     _reader.Read(_input, _taps);
-                    if (optionsHook.BeforeInput())
+                    if (optionsHook.BeforeInput(_taps, _input))
                     {
                         _mapper.Apply(_input, engine.Input);
                     }
@@ -275,6 +276,7 @@ internal sealed class DesktopHost
 
                 if (options.IsAutomation)
                 {
+                    _headings.AfterStep(engine);
                     if (frame >= warmUp)
                     {
                         statistics.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, renderer.Stats.DrawCalls);

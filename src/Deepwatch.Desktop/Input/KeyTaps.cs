@@ -12,10 +12,14 @@ internal sealed class KeyTaps
     private const int KeySlots = 512;
     private readonly bool[] _pressed = new bool[KeySlots];
 
+    /// <summary>The first key of the frame's queue, or <see cref="KeyboardKey.Null"/>: what "press a key" takes.</summary>
+    public KeyboardKey First { get; private set; }
+
     /// <summary>Takes the queue of the frame just polled; call once a frame, before any key is asked.</summary>
     public void Collect()
     {
         Array.Clear(_pressed);
+        First = KeyboardKey.Null;
         for (int guard = 0; guard < 64; guard++)
         {
             int key = Raylib.GetKeyPressed();
@@ -32,11 +36,19 @@ internal sealed class KeyTaps
         if ((uint)key < KeySlots)
         {
             _pressed[(int)key] = true;
+            if (First == KeyboardKey.Null)
+            {
+                First = key;
+            }
         }
     }
 
     /// <summary>Pressed since the last frame, however briefly.</summary>
     public bool WasPressed(KeyboardKey key) => (uint)key < KeySlots && _pressed[(int)key];
 
-    public void Clear() => Array.Clear(_pressed);
+    public void Clear()
+    {
+        Array.Clear(_pressed);
+        First = KeyboardKey.Null;
+    }
 }

@@ -175,17 +175,19 @@ internal sealed class DesktopGameOptions : IGameOptions
         }
     }
 
-    /// <summary>Once a frame while capturing: the next key or pad button pressed, straight from raylib.</summary>
-    public void PollCapture()
+    /// <summary>
+    /// Once a frame while capturing: the first key of the frame (the host has already taken the
+    /// window library's press queue, so it is handed in) or else the next pad button pressed.
+    /// </summary>
+    public void PollCapture(KeyboardKey firstKey)
     {
         if (!_capturing)
         {
             return;
         }
-        int key = Raylib.GetKeyPressed();
-        if (key != 0 && Enum.IsDefined((KeyboardKey)key))
+        if (firstKey != KeyboardKey.Null && Enum.IsDefined(firstKey))
         {
-            Press("Key:" + (KeyboardKey)key);
+            Press("Key:" + firstKey);
             return;
         }
         int button = Raylib.GetGamepadButtonPressed();

@@ -1,9 +1,11 @@
 using Deepwatch.Desktop.Audio;
 using Deepwatch.Desktop.Hosting;
 using Deepwatch.Desktop.Input;
+using Deepwatch.Desktop.Rendering;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Services;
 using Microsoft.Extensions.Logging;
+using Raylib_cs;
 
 namespace Deepwatch.Desktop.Options;
 
@@ -13,7 +15,9 @@ namespace Deepwatch.Desktop.Options;
 /// </summary>
 internal sealed class DesktopOptionsHookup
 {
-    private DesktopOptionsHookup(DesktopGameOptions options)
+    private KeyboardKey _held;
+
+    internal DesktopOptionsHookup(DesktopGameOptions options)
     {
         Options = options;
     }
@@ -22,16 +26,18 @@ internal sealed class DesktopOptionsHookup
 
     /// <summary>
     /// Registers the options (applied to the engine now and on every change) and the gamepad
-    /// rumble. The engine applies the master volume, so the device level is left at 1.
+    /// rumble. The engine applies the master volume, so the device level is left at 1. New keys
+    /// reach the mapper, the key reader and the F1 help at once.
     /// </summary>
     public static DesktopOptionsHookup Attach(Engine engine, HostSettingsFile settings, InputMapper mapper, RaylibInputReader reader,
-        GameWindow window, AudioOutput audio, ILogger log)
+        HostOverlay overlay, GameWindow window, AudioOutput audio, ILogger log)
     {
         var options = new DesktopGameOptions(settings, log, (keys, pad) =>
         {
             mapper.Bindings = keys;
             mapper.Pad = pad;
             reader.Watch(keys);
+            overlay.SetBindings(keys);
         }, values => DesktopWindowOptions.Apply(window, values));
         mapper.Pad = options.Pad;
         audio.Volume = 1f;
@@ -42,15 +48,32 @@ internal sealed class DesktopOptionsHookup
 
     /// <summary>
     /// Takes the next key or pad button while the options screen listens for one; false then, and
-    /// the loop skips mapping the input for the frame, so that key does nothing else.
+    /// the loop skips mapping the input for the frame. The key taken stays out of the input until
+    /// it is released, so it does nothing else either: Escape that cancels does not also close the
+    /// screen, Enter bound to an action does not also press the focused button.
     /// </summary>
-    public bool BeforeInput()
+    public bool BeforeInput(KeyTaps taps, InputFrame frame)
     {
-        if (!Options.Capturing)
+        if (Options.Capturing)
         {
-            return true;
+            if (taps.First != KeyboardKey.Null)
+            {
+                _held = taps.First;
+            }
+            Options.PollCapture(taps.First);
+            return false;
         }
-        Options.PollCapture();
-        return false;
+        if (_held != KeyboardKey.Null)
+        {
+            if (frame.IsDown(_held))
+            {
+                frame.SetKey(_held, false);
+            }
+            else
+            {
+                _held = KeyboardKey.Null;
+            }
+        }
+        return true;
     }
 }

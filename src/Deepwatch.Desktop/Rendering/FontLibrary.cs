@@ -36,7 +36,7 @@ internal sealed class FontLibrary : IDisposable
         _fonts = new Font[Sizes.Length];
         if (path is not null)
         {
-            int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2013, 0x2014, 0x2191, 0x2193, 0x2190, 0x2192, 0x00D7]).Distinct().ToArray();
+            int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2013, 0x2014, 0x2191, 0x2193, 0x2190, 0x2192, 0x00D7, 0x2026]).Distinct().ToArray();
             bool ok = true;
             for (int i = 0; i < Sizes.Length && ok; i++)
             {

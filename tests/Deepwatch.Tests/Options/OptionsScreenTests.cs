@@ -6,6 +6,7 @@ using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Input;
 using Deepwatch.Platform.Screen;
 using Deepwatch.Platform.Services;
+using Deepwatch.Platform.Services.Advertising;
 using Deepwatch.Tests.Harness;
 
 namespace Deepwatch.Tests.Options;
@@ -165,6 +166,41 @@ public class OptionsScreenTests
         Assert.Equal(["StickUp"], rig.Options.ActionsOfKey("W"));
         Assert.Equal("RightTrigger2", rig.Options.Bindings.Single(b => b.Action == "Fire1").GamepadButton);
         Assert.Equal("W / Up", TextOf(rig, "Options Key StickUp"));
+    }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.Right - 0.5f && b.X < a.Right - 0.5f && a.Y < b.Top - 0.5f && b.Y < a.Top - 0.5f;
+
+    [Fact]
+    public void No_control_label_or_the_status_line_lies_over_another_or_under_the_advertising_banner()
+    {
+        using var t = new TestEngine();
+        var rig = Build(t);
+        t.Engine.Screen.SetScreenSize(1280, 720);
+        t.Click("Options Key StickRight");
+        t.Engine.Screen.RefreshLayout();
+        var parts = rig.Screen.Transform.Children.Select(c => (c.SceneObject.Name, c.SceneObject.GetBehaviour<UiRect>()!.ScreenRect)).ToList();
+        Assert.Contains(parts, p => p.Name == "Options Status");
+        // The banner strip along the bottom edge (the menus show one), in the pixels of this 1280 × 720 screen.
+        float scale = 720f / 1080f;
+        var size = AdStyle.BannerSize * scale;
+        var banner = new ScreenRect(640f - size.X * 0.5f, AdStyle.BannerMargin * scale, size.X, size.Y);
+        var overlaps = new List<string>();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (Overlap(parts[i].ScreenRect, banner))
+            {
+                overlaps.Add($"{parts[i].Name} / the banner");
+            }
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                if (Overlap(parts[i].ScreenRect, parts[j].ScreenRect))
+                {
+                    overlaps.Add($"{parts[i].Name} / {parts[j].Name}");
+                }
+            }
+        }
+        Assert.Empty(overlaps);
     }
 
     [Fact]

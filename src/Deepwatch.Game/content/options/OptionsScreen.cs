@@ -54,16 +54,17 @@ public static class OptionsScreen
         var top = new Vector2(0.5f, 1f);
         SceneKit.Text(engine, "Options Title", root.Transform, top, new Vector2(0, -70), new Vector2(800, 90), "Options", 64, Label);
 
+        // Every row stands above the bottom strip, where an advertising banner may lie over the screen.
         float y = -190;
         foreach (var (which, label, min, max) in SliderRows)
         {
             SliderRow(engine, panel, root.Transform, which, label, min, max, new Vector2(-480, y));
-            y -= 80;
+            y -= 70;
         }
         foreach (var (which, label) in SwitchRows)
         {
             SwitchRow(engine, panel, root.Transform, which, label, new Vector2(-480, y));
-            y -= 70;
+            y -= 60;
         }
         SceneKit.Text(engine, "Options Window Size Label", root.Transform, top, new Vector2(-640, y), new Vector2(400, 56), "Window size", 30, Label)
             .Alignment = TextAlignment.MiddleLeft;
@@ -73,8 +74,9 @@ public static class OptionsScreen
 
         BindingRows(engine, panel, root.Transform, top);
 
-        panel.Status = SceneKit.Text(engine, "Options Status", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(1600, 60), "", 30, Label);
-        var back = SceneKit.Button(engine, "Options Back", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(320, 80), Control, "Back");
+        // Under the title, the one line across the screen that no row reaches.
+        panel.Status = SceneKit.Text(engine, "Options Status", root.Transform, top, new Vector2(0, -135), new Vector2(1600, 40), "", 28, Label);
+        var back = SceneKit.Button(engine, "Options Back", root.Transform, new Vector2(0f, 1f), new Vector2(180, -70), new Vector2(260, 80), Control, "Back");
         back.OnClick.AddListener(panel.BtnBack);
         // Over a menu the keys reach the screen's controls, and Escape goes back.
         root.SceneObject.AddBehaviour<FocusScope>(f =>
