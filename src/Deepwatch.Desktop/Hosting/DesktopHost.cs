@@ -263,7 +263,7 @@ internal sealed class DesktopHost
                 {
                     if (frame >= warmUp)
                     {
-                        statistics.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, renderer.Stats.DrawCalls);
+                        statistics.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, renderer.Stats.DrawCalls, renderer.UpdateMilliseconds, renderer.Stats.DrawMilliseconds);
                     }
                     if (frame + 1 >= frames)
                     {

@@ -56,7 +56,8 @@ internal sealed class ScenePass
 
         RlMatrices.Begin3D(view, projection);
         _meshes.Begin(engine, setup, rendering.DefaultMaterial);
-        _terrain.Submit(engine, _meshes, setup);
+        // Foliage seen from a texture camera's height (the mini-map) is a speckle not worth its cost.
+        _terrain.Submit(engine, _meshes, setup, foliage: camera.TargetTexture is null);
         _meshes.Flush(setup);
         _particles.Draw(engine, transform.Rotation, camera.CullingMask);
         if (worldItems is not null)

@@ -138,6 +138,8 @@ internal sealed class MeshShader
         Shader = shader;
         IsFallback = isFallback;
         ViewProjection = Raylib.GetShaderLocation(shader, "u_viewProjection");
+        CameraPosition = Raylib.GetShaderLocation(shader, "u_cameraPosition");
+        FadeRange = Raylib.GetShaderLocation(shader, "u_fadeRange");
         MainST = Raylib.GetShaderLocation(shader, "u_mainST");
         MainTex = Raylib.GetShaderLocation(shader, "u_mainTex");
         EmissionMap = Raylib.GetShaderLocation(shader, "u_emissionMap");
@@ -180,6 +182,10 @@ internal sealed class MeshShader
     public bool IsFallback { get; }
 
     public int ViewProjection { get; }
+
+    public int CameraPosition { get; }
+
+    public int FadeRange { get; }
 
     public int MainST { get; }
 
