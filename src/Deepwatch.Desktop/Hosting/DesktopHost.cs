@@ -201,6 +201,9 @@ internal sealed class DesktopHost
         private readonly PointerBridge _pointers = new(buttons);
         private readonly KeyTaps _taps = new();
 
+        /// <summary>Process start to the end of the first frame (drawn and shown), and that frame's scene.</summary>
+        private (double Milliseconds, string Scene)? _firstFrame;
+
         /// <summary>The cap a played window keeps, named in an automated run's figures (which run uncapped).</summary>
         public int PlayFrameCap { get; init; }
 
@@ -258,6 +261,7 @@ internal sealed class DesktopHost
                 double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
                 renderer.UpdateMilliseconds = Math.Max(0, stepMs - renderer.Stats.DrawMilliseconds);
                 audio.Update(engine);
+                _firstFrame ??= (ProcessAge.Milliseconds(), engine.ActiveScene.Name);
 
                 if (options.IsAutomation)
                 {
@@ -278,6 +282,10 @@ internal sealed class DesktopHost
         {
             var output = host._output;
             output.WriteLine($"window: {window.Width}x{window.Height}; scene: {engine.ActiveScene.Name}");
+            if (_firstFrame is { } first)
+            {
+                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {first.Milliseconds:0} ms (from process start; scene {first.Scene})"));
+            }
             output.WriteLine(statistics.Summary());
             output.WriteLine(FrameCap.AutomationSummary(PlayFrameCap, settings.Current.MaxFrameRate));
             if (host._options.ScreenshotPath is not null)
