@@ -171,6 +171,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
         SetMatrix(shader.ViewProjection, view.ViewProjection);
         SetVector(shader.CameraPosition, GlSpace.Point(view.CameraPosition));
         SetVector(shader.FadeRange, batch.Fade);
+        SetVector(shader.CameraForward, view.CameraForward);
+        SetVector(shader.FogColor, view.Fog.Color);
+        SetVector(shader.Fog, view.Fog.ShaderParameters);
         var st = material.Properties.GetTextureTransform(ShaderPropertyNames.MainTexture);
         SetVector(shader.MainST, st);
         SetVector(shader.Color, material.Color.ToVector4());
@@ -418,8 +421,10 @@ internal readonly struct ViewSetup
 {
     private readonly Plane[] _planes;
 
-    public ViewSetup(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, int cullingMask, Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Plane[] planes)
+    public ViewSetup(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, Vector3 cameraForward, int cullingMask, Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Plane[] planes, WaterFog fog)
     {
+        CameraForward = GlSpace.Direction(cameraForward);
+        Fog = fog;
         View = view;
         Projection = projection;
         ViewProjection = view * projection;
@@ -437,6 +442,11 @@ internal readonly struct ViewSetup
     public Matrix4x4 Projection { get; }
 
     public Matrix4x4 ViewProjection { get; }
+
+    /// <summary>GL-space direction the camera looks along (fog depth is measured along it).</summary>
+    public Vector3 CameraForward { get; }
+
+    public WaterFog Fog { get; }
 
     /// <summary>Engine-space camera position.</summary>
     public Vector3 CameraPosition { get; }
