@@ -7,6 +7,9 @@ internal sealed class AllocationSampler : EventListener
 {
     private readonly Dictionary<string, int> _types = [];
 
+    /// <summary>Samples are counted only while this holds (true from the start).</summary>
+    public bool Counting { get; set; } = true;
+
     public IEnumerable<KeyValuePair<string, int>> Top(int count)
     {
         lock (_types)
@@ -25,7 +28,7 @@ internal sealed class AllocationSampler : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (e.EventName != "GCAllocationTick_V4" || e.Payload is null)
+        if (!Counting || e.EventName != "GCAllocationTick_V4" || e.Payload is null)
         {
             return;
         }

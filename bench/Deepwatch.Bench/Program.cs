@@ -31,4 +31,27 @@ if (args.Length > 0 && args[0] == "combat-run")
     return;
 }
 
+// "level-run" plays the heaviest level headless in this fresh process and counts, after a warm-up,
+// the bytes allocated and the collections over a long run of frames.
+if (args.Length > 0 && args[0] == "level-run")
+{
+    int Whole(string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+    int warmUp = Whole("--warmup", 300);
+    int frames = Whole("--frames", 6000);
+    using var sampler = args.Contains("--alloc") ? new AllocationSampler { Counting = false } : null;
+    int level = Whole("--level", LevelSession.HeaviestLevel);
+    int submarine = Whole("--submarine", LevelSession.HeaviestSubmarine);
+    var figures = LevelRun.Measure(() => new LevelSession(level, submarine), warmUp, frames, sampler);
+    Console.WriteLine($"level {level}, submarine {submarine}, {warmUp} warm-up frames per opening: {figures}");
+    foreach (var (type, samples) in sampler?.Top(12) ?? [])
+    {
+        Console.WriteLine($"  {samples,6} allocation samples of {type}");
+    }
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepwatch.Desktop.Input;
 using Deepwatch.Desktop.Hosting;
+using Deepwatch.Desktop.Rendering;
 
 namespace Deepwatch.Desktop.Tests;
 
@@ -15,6 +16,7 @@ public class FrameStatisticsTests
             stats.Add(i, drawCalls: i % 3);
         }
         Assert.Equal(50, stats.MedianMilliseconds);
+        Assert.Equal(95, stats.P95Milliseconds);
         Assert.Equal(99, stats.P99Milliseconds);
         Assert.Equal(2, stats.MaxDrawCalls);
     }
@@ -40,6 +42,42 @@ public class FrameStatisticsTests
         stats.Add(2, 1);
         stats.Add(3, 1);
         Assert.Equal(2, stats.Count);
+    }
+}
+
+public class WaterFogTests
+{
+    [Theory]
+    [InlineData(0.012f, 0f, 1f, 100f)]
+    [InlineData(0.012f, 20f, 1f, 100f)]
+    [InlineData(0.03f, 0f, 0.5f, 60f)]
+    [InlineData(0.012f, 0f, 1f, 420f)]
+    public void TheShareOfFogFollowsTheExponentialOfTheDepthPastTheStart(float density, float start, float alpha, float depth)
+    {
+        var fog = new WaterFog(new Vector4(0.1f, 0.2f, 0.3f, alpha), density, start);
+        float expected = Math.Clamp((1f - MathF.Exp(-density * MathF.Max(depth - start, 0f))) * alpha, 0f, 1f);
+        Assert.Equal(expected, fog.Amount(depth), 5);
+        Assert.Equal(0f, fog.Amount(start - 1f));
+    }
+
+    [Fact]
+    public void AColourGoesTowardsTheFogAndKeepsItsAlpha()
+    {
+        var fog = new WaterFog(new Vector4(0f, 0f, 1f, 1f), 0.012f, 0f);
+        var seen = fog.Apply(new Deepwatch.Platform.Rendering.Color(1f, 0f, 0f, 0.4f), 100f);
+        float k = fog.Amount(100f);
+        Assert.Equal(1f - k, seen.R, 5);
+        Assert.Equal(k, seen.B, 5);
+        Assert.Equal(0.4f, seen.A);
+    }
+
+    [Fact]
+    public void NoFogLeavesEveryColourAsItIs()
+    {
+        var colour = new Deepwatch.Platform.Rendering.Color(0.3f, 0.6f, 0.9f, 1f);
+        Assert.False(WaterFog.None.IsOn);
+        Assert.Equal(colour, WaterFog.None.Apply(colour, 1000f));
+        Assert.Equal(colour, new WaterFog(new Vector4(1f, 1f, 1f, 0f), 0.05f, 0f).Apply(colour, 1000f));
     }
 }
 

@@ -209,6 +209,9 @@ internal sealed class DesktopHost
         private readonly KeyTaps _taps = new();
         private readonly HeadingReport _headings = new(host._output);
 
+        /// <summary>Process start to the end of the first frame (drawn and shown), and that frame's scene.</summary>
+        private (double Milliseconds, string Scene)? _firstFrame;
+
         /// <summary>The cap a played window keeps, named in an automated run's figures (which run uncapped).</summary>
         public int PlayFrameCap { get; init; }
 
@@ -273,13 +276,14 @@ internal sealed class DesktopHost
                 double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
                 renderer.UpdateMilliseconds = Math.Max(0, stepMs - renderer.Stats.DrawMilliseconds);
                 audio.Update(engine);
+                _firstFrame ??= (ProcessAge.Milliseconds(), engine.ActiveScene.Name);
 
                 if (options.IsAutomation)
                 {
                     _headings.AfterStep(engine);
                     if (frame >= warmUp)
                     {
-                        statistics.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, renderer.Stats.DrawCalls);
+                        statistics.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, renderer.Stats.DrawCalls, renderer.UpdateMilliseconds, renderer.Stats.DrawMilliseconds);
                     }
                     if (frame + 1 >= frames)
                     {
@@ -294,6 +298,10 @@ internal sealed class DesktopHost
         {
             var output = host._output;
             output.WriteLine($"window: {window.Width}x{window.Height}; scene: {engine.ActiveScene.Name}");
+            if (_firstFrame is { } first)
+            {
+                output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {first.Milliseconds:0} ms (from process start; scene {first.Scene})"));
+            }
             output.WriteLine(statistics.Summary());
             output.WriteLine(FrameCap.AutomationSummary(PlayFrameCap, settings.Current.MaxFrameRate));
             if (Autopilot is not null)

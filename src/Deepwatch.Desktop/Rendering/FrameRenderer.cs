@@ -13,8 +13,9 @@ namespace Deepwatch.Desktop.Rendering;
 
 /// <summary>
 /// Draws one engine frame into the window: cameras that render into textures first (the
-/// mini-map, refreshed every other frame), then the scene from the main camera (through its post-processing material when
-/// it has one), the screen canvases on top, then the host's overlays; takes a screenshot when
+/// mini-map, refreshed every other frame), then the scene from the main camera (its underwater
+/// fog applied as each thing is drawn; another post-processing material through a texture and
+/// its shader), the screen canvases on top, then the host's overlays; takes a screenshot when
 /// one was asked for.
 /// </summary>
 internal sealed class FrameRenderer : IFrameDrawer, IDisposable
@@ -34,12 +35,6 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
     private readonly PostProcessTarget _post = new();
     private readonly List<Camera> _cameras = [];
     private readonly RefreshSchedule<Camera> _textureViews = new(TextureCameraInterval);
-    private readonly int _fogDepth;
-    private readonly int _fogColor;
-    private readonly int _fogNear;
-    private readonly int _fogFar;
-    private readonly int _fogDensity;
-    private readonly int _fogStart;
     private string? _screenshotPath;
     private bool _postFailed;
 
@@ -59,13 +54,6 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
         _meshes = new MeshBatcher(shaders, _textures, Stats);
         _ui = new UiRenderer(fonts, _textures, Stats);
         _scene = new ScenePass(_meshes, new ParticleRenderer(_textures, Stats), _ui, new TerrainRenderer(_textures));
-        var fog = shaders.Fog;
-        _fogDepth = Raylib.GetShaderLocation(fog, "u_depth");
-        _fogColor = Raylib.GetShaderLocation(fog, "u_fogColor");
-        _fogNear = Raylib.GetShaderLocation(fog, "u_near");
-        _fogFar = Raylib.GetShaderLocation(fog, "u_far");
-        _fogDensity = Raylib.GetShaderLocation(fog, "u_density");
-        _fogStart = Raylib.GetShaderLocation(fog, "u_start");
     }
 
     public FontLibrary Fonts { get; }
@@ -111,6 +99,10 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
         if (camera is null)
         {
             Raylib.ClearBackground(DefaultClear);
+        }
+        else if (camera.PostProcessMaterial is { } fogMaterial && IsFog(fogMaterial))
+        {
+            _scene.Render(engine, camera, width, height, items, FogOf(fogMaterial));
         }
         else if (camera.PostProcessMaterial is { } post && !_postFailed)
         {
@@ -183,6 +175,18 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
         }
     }
 
+    private static bool IsFog(Material material) =>
+        material.ShaderName.Contains("Fog", StringComparison.OrdinalIgnoreCase) || material.HasProperty(FogColorProperty);
+
+    private static WaterFog FogOf(Material material) => new(
+        material.GetColor(FogColorProperty).ToVector4(),
+        material.HasProperty(FogDensityProperty) ? material.GetFloat(FogDensityProperty) : DefaultFogDensity,
+        material.HasProperty(FogStartProperty) ? material.GetFloat(FogStartProperty) : 0f);
+
+    /// <summary>Density of a fog material that names none.</summary>
+    public const float DefaultFogDensity = 0.015f;
+
+    /// <summary>A post-processing material other than fog: the scene into a texture, then through its shader.</summary>
     private void RenderWithPost(Engine engine, Camera camera, Material material, int width, int height, IReadOnlyList<Platform.Screen.UiDrawItem> items)
     {
         if (!_post.Ensure(width, height))
@@ -196,21 +200,8 @@ internal sealed class FrameRenderer : IFrameDrawer, IDisposable
         _scene.Render(engine, camera, width, height, items);
         Raylib.EndTextureMode();
 
-        bool fog = material.ShaderName.Contains("Fog", StringComparison.OrdinalIgnoreCase) || material.HasProperty(FogColorProperty);
-        var shader = fog ? _shaders.Fog : _shaders.Copy;
+        var shader = _shaders.Copy;
         Raylib.BeginShaderMode(shader);
-        if (fog)
-        {
-            var color = material.GetColor(FogColorProperty);
-            Raylib.SetShaderValue(shader, _fogColor, color.ToVector4(), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, _fogNear, camera.NearClip, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, _fogFar, camera.FarClip, ShaderUniformDataType.Float);
-            float density = material.HasProperty(FogDensityProperty) ? material.GetFloat(FogDensityProperty) : 0.015f;
-            float fogStart = material.HasProperty(FogStartProperty) ? material.GetFloat(FogStartProperty) : 0f;
-            Raylib.SetShaderValue(shader, _fogDensity, density, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, _fogStart, fogStart, ShaderUniformDataType.Float);
-            Raylib.SetShaderValueTexture(shader, _fogDepth, _post.Target.Depth);
-        }
         // Render textures are stored bottom row first: draw with the source flipped.
         var texture = _post.Target.Texture;
         Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Color.White);

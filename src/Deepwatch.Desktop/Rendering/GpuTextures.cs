@@ -92,7 +92,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         if (texture.Repeat && !texture.PointFilter && IsPowerOfTwo(texture.Width) && IsPowerOfTwo(texture.Height))
         {
             Raylib.GenTextureMipmaps(ref result);
-            Raylib.SetTextureFilter(result, TextureFilter.Trilinear);
+            // The nearest mip level, filtered: a software rasteriser reads half the texels of
+            // blending two levels (about a seventh of a seabed frame), and the fog hides the seams.
+            Raylib.SetTextureFilter(result, TextureFilter.Bilinear);
         }
         else
         {

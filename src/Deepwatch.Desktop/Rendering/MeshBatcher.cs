@@ -65,26 +65,23 @@ internal sealed unsafe class MeshBatcher : IDisposable
         {
             return;
         }
-        var key = (mesh, material);
-        if (!_batches.TryGetValue(key, out var batch))
-        {
-            batch = new Batch(Mesh(mesh), material);
-            _batches[key] = batch;
-        }
-        if (batch.LastFrame != _frameNumber)
-        {
-            batch.LastFrame = _frameNumber;
-            batch.Count = 0;
-            batch.Transparent = material.RenderQueue >= 3000 || material.Color.A < 0.999f;
-            batch.Distance = 0f;
-            batch.Terrain = terrain;
-            _frame.Add(batch);
-        }
+        var batch = Open(mesh, material, terrain);
         batch.Add(GlSpace.Model(world));
         if (batch.Transparent)
         {
             batch.Distance = MathF.Max(batch.Distance, Vector3.DistanceSquared(world.Translation, view.CameraPosition));
         }
+    }
+
+    /// <summary>
+    /// Adds instances already in shader form and already culled (a foliage cell), shrinking away
+    /// between the distances of <paramref name="fade"/> (none when its far end is 0).
+    /// </summary>
+    public void SubmitInstances(Mesh mesh, Material material, ReadOnlySpan<Matrix4x4> glModels, Vector2 fade)
+    {
+        var batch = Open(mesh, material, null);
+        batch.Fade = fade;
+        batch.AddRange(glModels);
     }
 
     /// <summary>Draws what was collected: one instanced call per batch.</summary>
@@ -114,6 +111,28 @@ internal sealed unsafe class MeshBatcher : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         ReleaseStale();
+    }
+
+    /// <summary>The batch of a mesh and material, emptied when this frame first meets it.</summary>
+    private Batch Open(Mesh mesh, Material material, TerrainBinding? terrain)
+    {
+        var key = (mesh, material);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(Mesh(mesh), material);
+            _batches[key] = batch;
+        }
+        if (batch.LastFrame != _frameNumber)
+        {
+            batch.LastFrame = _frameNumber;
+            batch.Count = 0;
+            batch.Transparent = material.RenderQueue >= 3000 || material.Color.A < 0.999f;
+            batch.Distance = 0f;
+            batch.Terrain = terrain;
+            batch.Fade = Vector2.Zero;
+            _frame.Add(batch);
+        }
+        return batch;
     }
 
     private GpuMesh Mesh(Mesh mesh)
@@ -150,6 +169,11 @@ internal sealed unsafe class MeshBatcher : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
         SetMatrix(shader.ViewProjection, view.ViewProjection);
+        SetVector(shader.CameraPosition, GlSpace.Point(view.CameraPosition));
+        SetVector(shader.FadeRange, batch.Fade);
+        SetVector(shader.CameraForward, view.CameraForward);
+        SetVector(shader.FogColor, view.Fog.Color);
+        SetVector(shader.Fog, view.Fog.ShaderParameters);
         var st = material.Properties.GetTextureTransform(ShaderPropertyNames.MainTexture);
         SetVector(shader.MainST, st);
         SetVector(shader.Color, material.Color.ToVector4());
@@ -336,6 +360,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
         public TerrainBinding? Terrain { get; set; }
 
+        /// <summary>Distances over which the instances shrink away (far end 0: they do not).</summary>
+        public Vector2 Fade { get; set; }
+
         public uint Buffer { get; private set; }
 
         public void Add(Matrix4x4 model)
@@ -345,6 +372,16 @@ internal sealed unsafe class MeshBatcher : IDisposable
                 Array.Resize(ref _instances, _instances.Length * 2);
             }
             _instances[Count++] = model;
+        }
+
+        public void AddRange(ReadOnlySpan<Matrix4x4> models)
+        {
+            if (Count + models.Length > _instances.Length)
+            {
+                Array.Resize(ref _instances, Math.Max(_instances.Length * 2, Count + models.Length));
+            }
+            models.CopyTo(_instances.AsSpan(Count));
+            Count += models.Length;
         }
 
         /// <summary>Writes this frame's matrices into the batch's buffer, growing it only when too small.</summary>
@@ -384,8 +421,10 @@ internal readonly struct ViewSetup
 {
     private readonly Plane[] _planes;
 
-    public ViewSetup(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, int cullingMask, Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Plane[] planes)
+    public ViewSetup(Matrix4x4 view, Matrix4x4 projection, Vector3 cameraPosition, Vector3 cameraForward, int cullingMask, Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Plane[] planes, WaterFog fog)
     {
+        CameraForward = GlSpace.Direction(cameraForward);
+        Fog = fog;
         View = view;
         Projection = projection;
         ViewProjection = view * projection;
@@ -403,6 +442,11 @@ internal readonly struct ViewSetup
     public Matrix4x4 Projection { get; }
 
     public Matrix4x4 ViewProjection { get; }
+
+    /// <summary>GL-space direction the camera looks along (fog depth is measured along it).</summary>
+    public Vector3 CameraForward { get; }
+
+    public WaterFog Fog { get; }
 
     /// <summary>Engine-space camera position.</summary>
     public Vector3 CameraPosition { get; }

@@ -25,9 +25,10 @@ internal sealed class ParticleRenderer
         _soft = SoftDot(32);
     }
 
-    /// <summary>Draws every live emitter; the 3D matrices must already be loaded.</summary>
-    public void Draw(Engine engine, Quaternion cameraRotation, int cullingMask)
+    /// <summary>Draws every live emitter, each particle through the fog at its depth; the 3D matrices must already be loaded.</summary>
+    public void Draw(Engine engine, Quaternion cameraRotation, int cullingMask, WaterFog fog = default, Vector3 cameraPosition = default)
     {
+        var forward = Vector3.Transform(Vector3.UnitZ, cameraRotation);
         var emitters = engine.Rendering.Emitters;
         if (emitters.Count == 0)
         {
@@ -61,6 +62,10 @@ internal sealed class ParticleRenderer
             {
                 ref readonly var p = ref particles[i];
                 var c = p.Color * tint;
+                if (fog.IsOn)
+                {
+                    c = fog.Apply(c, Vector3.Dot(p.Position - cameraPosition, forward));
+                }
                 float fade = 1f - p.NormalizedAge;
                 Rlgl.Color4f(c.R, c.G, c.B, c.A * fade);
                 var centre = GlSpace.Point(p.Position);

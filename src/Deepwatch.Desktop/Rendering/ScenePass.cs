@@ -30,14 +30,16 @@ internal sealed class ScenePass
     /// <summary>The debug view (F4): the lines behaviours drew this frame, over the scene.</summary>
     public bool ShowDebugLines { get; set; }
 
-    public void Render(Engine engine, Camera camera, int width, int height, IReadOnlyList<UiDrawItem>? worldItems)
+    /// <param name="fog">The water the view looks through, applied as each thing is drawn.</param>
+    public void Render(Engine engine, Camera camera, int width, int height, IReadOnlyList<UiDrawItem>? worldItems, WaterFog fog = default)
     {
         var rendering = engine.Rendering;
         switch (camera.ClearMode)
         {
             case CameraClearMode.SolidColor:
             case CameraClearMode.Sky:
-                Raylib.ClearBackground(UiRenderer.ToRaylib(camera.ClearColor with { A = 1f }));
+                // Open water is as deep as the view reaches.
+                Raylib.ClearBackground(UiRenderer.ToRaylib(fog.Apply(camera.ClearColor with { A = 1f }, camera.FarClip)));
                 break;
             case CameraClearMode.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
@@ -52,16 +54,18 @@ internal sealed class ScenePass
             : GlSpace.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
         var (lightDirection, lightColor) = Sun(rendering);
         var ambient = rendering.AmbientColor;
-        var setup = new ViewSetup(view, projection, transform.Position, camera.CullingMask, lightDirection, lightColor, new Vector3(ambient.R, ambient.G, ambient.B), _planes);
+        var forward = Vector3.Transform(Vector3.UnitZ, transform.Rotation);
+        var setup = new ViewSetup(view, projection, transform.Position, forward, camera.CullingMask, lightDirection, lightColor, new Vector3(ambient.R, ambient.G, ambient.B), _planes, fog);
 
         RlMatrices.Begin3D(view, projection);
         _meshes.Begin(engine, setup, rendering.DefaultMaterial);
-        _terrain.Submit(engine, _meshes, setup);
+        // Foliage seen from a texture camera's height (the mini-map) is a speckle not worth its cost.
+        _terrain.Submit(engine, _meshes, setup, foliage: camera.TargetTexture is null);
         _meshes.Flush(setup);
-        _particles.Draw(engine, transform.Rotation, camera.CullingMask);
+        _particles.Draw(engine, transform.Rotation, camera.CullingMask, fog, transform.Position);
         if (worldItems is not null)
         {
-            _ui.DrawWorld(worldItems);
+            _ui.DrawWorld(worldItems, fog, transform.Position, forward);
         }
         if (ShowDebugLines)
         {

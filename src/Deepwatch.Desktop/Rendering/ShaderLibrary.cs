@@ -28,7 +28,6 @@ internal sealed class ShaderLibrary : IDisposable
         Plain = LoadMesh("plain", fallback: null);
         Standard = LoadMesh("standard", Plain);
         Copy = LoadPost("copy", fallback: null);
-        Fog = LoadPost("fog", Copy);
     }
 
     public MeshShader Plain { get; }
@@ -43,8 +42,6 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public Shader Copy { get; }
-
-    public Shader Fog { get; }
 
     /// <summary>Names of the shaders that failed and were replaced.</summary>
     public List<string> Failed { get; } = [];
@@ -138,6 +135,11 @@ internal sealed class MeshShader
         Shader = shader;
         IsFallback = isFallback;
         ViewProjection = Raylib.GetShaderLocation(shader, "u_viewProjection");
+        CameraPosition = Raylib.GetShaderLocation(shader, "u_cameraPosition");
+        FadeRange = Raylib.GetShaderLocation(shader, "u_fadeRange");
+        CameraForward = Raylib.GetShaderLocation(shader, "u_cameraForward");
+        FogColor = Raylib.GetShaderLocation(shader, "u_fogColor");
+        Fog = Raylib.GetShaderLocation(shader, "u_fog");
         MainST = Raylib.GetShaderLocation(shader, "u_mainST");
         MainTex = Raylib.GetShaderLocation(shader, "u_mainTex");
         EmissionMap = Raylib.GetShaderLocation(shader, "u_emissionMap");
@@ -180,6 +182,16 @@ internal sealed class MeshShader
     public bool IsFallback { get; }
 
     public int ViewProjection { get; }
+
+    public int CameraPosition { get; }
+
+    public int FadeRange { get; }
+
+    public int CameraForward { get; }
+
+    public int FogColor { get; }
+
+    public int Fog { get; }
 
     public int MainST { get; }
 

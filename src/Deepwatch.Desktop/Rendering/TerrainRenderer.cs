@@ -19,7 +19,19 @@ internal sealed class TerrainRenderer
 {
     /// <summary>Blades drawn per detail cell at most, and over the whole terrain at most.</summary>
     public const int MaxBladesPerCell = 3;
-    public const int MaxBlades = 30000;
+    public const int MaxBlades = 60000;
+
+    /// <summary>
+    /// How far foliage is drawn, and where it starts to shrink away. The fog has hidden most of a
+    /// blade by 80 m and most of a kelp stand by 150 m; beyond, they only cost fill.
+    /// </summary>
+    public const float GrassFadeStart = 95f;
+    public const float GrassDistance = 135f;
+    public const float KelpFadeStart = 130f;
+    public const float KelpDistance = 180f;
+
+    /// <summary>Side of the square cells foliage is culled by.</summary>
+    public const float FoliageCell = 32f;
 
     /// <summary>Cut-out foliage draws after the solid scene, so hidden blades are rejected by depth early.</summary>
     public const int CutoutQueue = 2450;
@@ -34,7 +46,8 @@ internal sealed class TerrainRenderer
         _textures = textures;
     }
 
-    public void Submit(Engine engine, MeshBatcher batcher, in ViewSetup view)
+    /// <param name="foliage">False for views that draw the ground alone (a mini-map from above).</param>
+    public void Submit(Engine engine, MeshBatcher batcher, in ViewSetup view, bool foliage = true)
     {
         _terrains.Clear();
         engine.FindBehaviours(_terrains);
@@ -55,16 +68,14 @@ internal sealed class TerrainRenderer
             {
                 batcher.Submit(state.Surface, state.Material, world, view, state.Binding);
             }
-            RefreshTrees(terrain, state);
-            foreach (var (model, local) in state.Trees)
+            if (!foliage)
             {
-                batcher.Submit(model.Mesh, model.Material, local * world, view);
+                continue;
             }
-            RefreshGrass(terrain, state);
-            foreach (var (material, local) in state.Blades)
-            {
-                batcher.Submit(_blade, material, local * world, view);
-            }
+            RefreshTrees(terrain, state, world);
+            state.Trees.Submit(batcher, view);
+            RefreshGrass(terrain, state, world);
+            state.Grass.Submit(batcher, view);
         }
         if (_states.Count > _terrains.Count)
         {
@@ -75,14 +86,15 @@ internal sealed class TerrainRenderer
         }
     }
 
-    private static void RefreshTrees(Terrain terrain, State state)
+    private static void RefreshTrees(Terrain terrain, State state, Matrix4x4 world)
     {
-        if (state.TreesVersion == terrain.TreesVersion && state.TreeSize == terrain.Size)
+        if (state.TreesVersion == terrain.TreesVersion && state.TreeSize == terrain.Size && state.TreeWorld == world)
         {
             return;
         }
         state.TreesVersion = terrain.TreesVersion;
         state.TreeSize = terrain.Size;
+        state.TreeWorld = world;
         state.Trees.Clear();
         var prototypes = terrain.TreePrototypes;
         var size = terrain.Size;
@@ -95,51 +107,74 @@ internal sealed class TerrainRenderer
             var local = Matrix4x4.CreateScale(tree.WidthScale, tree.HeightScale, tree.WidthScale)
                 * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(0f, tree.Rotation, 0f))
                 * Matrix4x4.CreateTranslation(tree.Position * size);
-            state.Trees.Add((model, local));
+            state.Trees.Add(model.Mesh, model.Material, local * world);
         }
+        state.Trees.Seal();
     }
 
-    private void RefreshGrass(Terrain terrain, State state)
+    private void RefreshGrass(Terrain terrain, State state, Matrix4x4 world)
     {
         var details = terrain.Details;
-        if (state.DetailsVersion == details.Version && state.HeightsForGrass == terrain.Heights.Version && state.GrassSize == terrain.Size)
+        if (state.DetailsVersion == details.Version && state.HeightsForGrass == terrain.Heights.Version && state.GrassSize == terrain.Size && state.GrassWorld == world)
         {
             return;
         }
         state.DetailsVersion = details.Version;
         state.HeightsForGrass = terrain.Heights.Version;
         state.GrassSize = terrain.Size;
-        state.Blades.Clear();
+        state.GrassWorld = world;
+        state.Grass.Clear();
         var prototypes = terrain.DetailPrototypes;
+        int layers = Math.Min(prototypes.Count, details.LayerCount);
+        if (layers == 0)
+        {
+            state.Grass.Seal();
+            return;
+        }
+        var materials = new Material[layers];
+        for (int layer = 0; layer < layers; layer++)
+        {
+            var prototype = prototypes[layer];
+            materials[layer] = new Material(Material.DefaultShader, "Grass") { Color = prototype.Tint, MainTexture = prototype.Texture, RenderQueue = CutoutQueue };
+            materials[layer].SetFloat(MeshBatcher.CutoffProperty, 0.5f);
+        }
         int resolution = details.Resolution;
         var size = terrain.Size;
         // A fixed seed: the same meadow every frame and every run.
         var rng = new Rng(resolution * 7919 + prototypes.Count);
-        for (int layer = 0; layer < Math.Min(prototypes.Count, details.LayerCount); layer++)
+        var kinds = new int[layers];
+        for (int z = 0; z < resolution; z++)
         {
-            var prototype = prototypes[layer];
-            var material = new Material(Material.DefaultShader, "Grass") { Color = prototype.Tint, MainTexture = prototype.Texture, RenderQueue = CutoutQueue };
-            material.SetFloat(MeshBatcher.CutoffProperty, 0.5f);
-            for (int z = 0; z < resolution; z++)
+            for (int x = 0; x < resolution; x++)
             {
-                for (int x = 0; x < resolution; x++)
+                // A cell's blades are shared out among the kinds planted there, up to the cap in all.
+                int planted = 0;
+                int wanted = 0;
+                for (int layer = 0; layer < layers; layer++)
                 {
-                    int blades = Math.Min(details[x, z, layer], MaxBladesPerCell);
-                    for (int b = 0; b < blades && state.Blades.Count < MaxBlades; b++)
+                    if (details[x, z, layer] > 0)
                     {
-                        float nx = (x + rng.Value) / resolution;
-                        float nz = (z + rng.Value) / resolution;
-                        float width = rng.Range(prototype.MinWidth, prototype.MaxWidth);
-                        float height = rng.Range(prototype.MinHeight, prototype.MaxHeight);
-                        var at = new Vector3(nx * size.X, terrain.GetInterpolatedHeight(nx, nz), nz * size.Z);
-                        var local = Matrix4x4.CreateScale(width, height, width)
-                            * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.PI))
-                            * Matrix4x4.CreateTranslation(at);
-                        state.Blades.Add((material, local));
+                        kinds[planted++] = layer;
+                        wanted = Math.Max(wanted, details[x, z, layer]);
                     }
+                }
+                int blades = Math.Min(wanted, MaxBladesPerCell);
+                for (int b = 0; b < blades && state.Grass.InstanceCount < MaxBlades; b++)
+                {
+                    var prototype = prototypes[kinds[(x + z + b) % planted]];
+                    float nx = (x + rng.Value) / resolution;
+                    float nz = (z + rng.Value) / resolution;
+                    float width = rng.Range(prototype.MinWidth, prototype.MaxWidth);
+                    float height = rng.Range(prototype.MinHeight, prototype.MaxHeight);
+                    var at = new Vector3(nx * size.X, terrain.GetInterpolatedHeight(nx, nz), nz * size.Z);
+                    var local = Matrix4x4.CreateScale(width, height, width)
+                        * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.PI))
+                        * Matrix4x4.CreateTranslation(at);
+                    state.Grass.Add(_blade, materials[kinds[(x + z + b) % planted]], local * world);
                 }
             }
         }
+        state.Grass.Seal();
     }
 
     /// <summary>Two crossed upright quads, one unit wide and tall, standing on the origin.</summary>
@@ -181,9 +216,13 @@ internal sealed class TerrainRenderer
 
         public Vector3 GrassSize { get; set; }
 
-        public List<(FoliageModel Model, Matrix4x4 Local)> Trees { get; } = [];
+        public Matrix4x4 TreeWorld { get; set; }
 
-        public List<(Material Material, Matrix4x4 Local)> Blades { get; } = [];
+        public Matrix4x4 GrassWorld { get; set; }
+
+        public FoliageField Trees { get; } = new(FoliageCell, KelpFadeStart, KelpDistance);
+
+        public FoliageField Grass { get; } = new(FoliageCell, GrassFadeStart, GrassDistance);
 
         public void Refresh(Terrain terrain, RenderSystem rendering)
         {

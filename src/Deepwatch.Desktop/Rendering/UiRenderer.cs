@@ -46,7 +46,8 @@ internal sealed class UiRenderer
 
     /// <summary>The world-space items, drawn in the scene; the 3D matrices must be loaded.</summary>
     /// <remarks>From here on rectangles are y-down drawing rectangles: Y is their top edge.</remarks>
-    public void DrawWorld(IReadOnlyList<UiDrawItem> items)
+    /// <summary>World-space canvases, each seen through the fog at its canvas's depth.</summary>
+    public void DrawWorld(IReadOnlyList<UiDrawItem> items, WaterFog fog = default, Vector3 cameraPosition = default, Vector3 cameraForward = default)
     {
         bool any = false;
         for (int i = 0; i < items.Count; i++)
@@ -67,7 +68,8 @@ internal sealed class UiRenderer
             Rlgl.PushMatrix();
             RlMatrices.Multiply(toWorld);
             var r = item.Rect;
-            DrawItem(item, new ScreenRect(r.X, -(r.Y + r.Height), r.Width, r.Height), item.Text?.FontSize ?? 0f);
+            var colour = fog.IsOn ? fog.Apply(item.Color, Vector3.Dot(item.Canvas.Transform.Position - cameraPosition, cameraForward)) : item.Color;
+            DrawItem(item, new ScreenRect(r.X, -(r.Y + r.Height), r.Width, r.Height), item.Text?.FontSize ?? 0f, colour);
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
         }
@@ -91,23 +93,25 @@ internal sealed class UiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawItem(UiDrawItem item, ScreenRect rect, float pixelFontSize)
+    private void DrawItem(UiDrawItem item, ScreenRect rect, float pixelFontSize) => DrawItem(item, rect, pixelFontSize, item.Color);
+
+    private void DrawItem(UiDrawItem item, ScreenRect rect, float pixelFontSize, EngineColor color)
     {
-        if (item.Color.A <= 0.001f || rect.Width <= 0f || rect.Height <= 0f)
+        if (color.A <= 0.001f || rect.Width <= 0f || rect.Height <= 0f)
         {
             return;
         }
         if (item.Image is { } image)
         {
-            DrawImage(image, rect, item.Color);
+            DrawImage(image, rect, color);
         }
         else if (item.Graphic is RawImage raw)
         {
-            DrawTexture(_textures.Get(raw.Texture).Id, rect, item.Color);
+            DrawTexture(_textures.Get(raw.Texture).Id, rect, color);
         }
         else if (item.Text is { } text && pixelFontSize > 0.5f && text.Value.Length > 0)
         {
-            DrawText(text, rect, pixelFontSize, item.Color);
+            DrawText(text, rect, pixelFontSize, color);
         }
     }
 

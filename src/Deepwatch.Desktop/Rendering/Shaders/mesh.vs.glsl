@@ -8,6 +8,8 @@ layout(location = 8) in mat4 instanceTransform;
 
 uniform mat4 u_viewProjection;
 uniform vec4 u_mainST;
+uniform vec3 u_cameraPosition;
+uniform vec2 u_fadeRange;   // foliage shrinks to nothing between these distances; far end 0: no fade
 
 out vec2 v_uv;
 out vec2 v_meshUv;
@@ -17,7 +19,12 @@ out vec4 v_color;
 
 void main()
 {
-    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    float grown = 1.0;
+    if (u_fadeRange.y > 0.0)
+    {
+        grown = 1.0 - smoothstep(u_fadeRange.x, u_fadeRange.y, distance(instanceTransform[3].xyz, u_cameraPosition));
+    }
+    vec4 world = instanceTransform * vec4(vertexPosition * grown, 1.0);
     v_worldPos = world.xyz;
     v_normal = mat3(instanceTransform) * vertexNormal;
     v_meshUv = vertexTexCoord;

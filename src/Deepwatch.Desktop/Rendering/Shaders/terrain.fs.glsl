@@ -8,6 +8,7 @@
 #endif
 in vec2 v_meshUv;
 in vec3 v_normal;
+in vec3 v_worldPos;
 
 uniform sampler2D u_weights;
 uniform sampler2D u_layer0;
@@ -22,6 +23,23 @@ uniform vec3 u_lightColor;
 uniform vec3 u_ambient;
 
 out vec4 finalColor;
+
+// Underwater fog by the depth along the camera's forward axis (u_fog: density, start, on).
+uniform vec4 u_fogColor;
+uniform vec3 u_fog;
+uniform vec3 u_cameraPosition;
+uniform vec3 u_cameraForward;
+
+vec3 fogged(vec3 colour, vec3 worldPos)
+{
+    if (u_fog.z < 0.5)
+    {
+        return colour;
+    }
+    float depth = dot(worldPos - u_cameraPosition, u_cameraForward);
+    float amount = 1.0 - exp(-u_fog.x * max(depth - u_fog.y, 0.0));
+    return mix(colour, u_fogColor.rgb, clamp(amount * u_fogColor.a, 0.0, 1.0));
+}
 
 void main()
 {
@@ -50,5 +68,5 @@ void main()
     albedo *= u_color.rgb;
     vec3 normal = normalize(v_normal);
     vec3 lit = albedo * (u_ambient + u_lightColor * max(dot(normal, u_lightDirection), 0.0));
-    finalColor = vec4(lit, 1.0);
+    finalColor = vec4(fogged(lit, v_worldPos), 1.0);
 }
