@@ -97,6 +97,20 @@ public sealed class ParticleEmitter : Behaviour
         IsPlaying = true;
         _playTime = 0f;
         _emitDebt = 0;
+        // Room for the steady number alive, made now (while a level loads or a pooled effect is
+        // warmed) rather than by doubling in the middle of a fight.
+        double rate = float.IsFinite(EmissionRate) ? Math.Max(0f, EmissionRate) : 0f;
+        double life = float.IsFinite(StartLifetime) ? Math.Max(0f, StartLifetime) : 0f;
+        Reserve((int)Math.Min(_maxParticles, Math.Ceiling(rate * life) + 1));
+    }
+
+    private void Reserve(int count)
+    {
+        int wanted = Math.Min(_maxParticles, count);
+        if (wanted > _particles.Length)
+        {
+            Array.Resize(ref _particles, wanted);
+        }
     }
 
     /// <summary>Stops emitting; live particles run out their lives unless <paramref name="clear"/>.</summary>
@@ -119,6 +133,7 @@ public sealed class ParticleEmitter : Behaviour
         {
             return;
         }
+        Reserve(_count + count);
         var random = Engine.Random;
         for (int i = 0; i < count; i++)
         {
