@@ -1,5 +1,6 @@
 using Deepwatch.Desktop.Audio;
 using Deepwatch.Platform.Audio;
+using static Deepwatch.Desktop.Tests.SampleMeasures;
 
 namespace Deepwatch.Desktop.Tests;
 
@@ -18,29 +19,6 @@ public class ClipSynthesizerTests
     }
 
     private static AudioClip Library(string name) => SoundLibrary.All.Single(c => c.Name == name);
-
-    private static double Rms(ReadOnlySpan<short> samples)
-    {
-        double sum = 0;
-        foreach (short s in samples)
-        {
-            sum += (double)s * s;
-        }
-        return Math.Sqrt(sum / Math.Max(1, samples.Length));
-    }
-
-    private static int ZeroCrossings(ReadOnlySpan<short> samples)
-    {
-        int crossings = 0;
-        for (int i = 1; i < samples.Length; i++)
-        {
-            if ((samples[i - 1] < 0) != (samples[i] < 0))
-            {
-                crossings++;
-            }
-        }
-        return crossings;
-    }
 
     [Theory]
     [MemberData(nameof(LibrarySounds))]

@@ -1,6 +1,7 @@
 using Deepwatch.Desktop.Audio;
 using Deepwatch.Game.Content.Audio;
 using Deepwatch.Platform.Audio;
+using static Deepwatch.Desktop.Tests.SampleMeasures;
 
 namespace Deepwatch.Desktop.Tests;
 
@@ -21,29 +22,6 @@ public class GameSoundTests
     private static AudioClip Sound(string name) => GameSounds.All.Single(c => c.Name == name);
 
     private static short[] Render(AudioClip clip) => ClipSynthesizer.Synthesize(clip, Rate, seed: 3);
-
-    private static double Rms(ReadOnlySpan<short> samples)
-    {
-        double sum = 0;
-        foreach (short s in samples)
-        {
-            sum += (double)s * s;
-        }
-        return Math.Sqrt(sum / Math.Max(1, samples.Length));
-    }
-
-    private static int ZeroCrossings(ReadOnlySpan<short> samples)
-    {
-        int crossings = 0;
-        for (int i = 1; i < samples.Length; i++)
-        {
-            if ((samples[i - 1] < 0) != (samples[i] < 0))
-            {
-                crossings++;
-            }
-        }
-        return crossings;
-    }
 
     /// <summary>Loudness in windows of some milliseconds.</summary>
     private static double[] Loudness(short[] pcm, float milliseconds)
