@@ -1,3 +1,4 @@
+using Deepwatch.Game.Content.Audio;
 using Deepwatch.Game.Content.Models;
 using Deepwatch.Platform.Audio;
 using Deepwatch.Platform.Core;
@@ -51,7 +52,7 @@ public sealed class EffectTemplates
         });
         root.AddBehaviour<AudioSource>(a =>
         {
-            a.Clip = GameplaySounds.Boom;
+            a.Clip = GameSounds.Explosion;
             a.SpatialBlend = 0.6f;
         });
     }
@@ -63,7 +64,7 @@ public sealed class EffectTemplates
         Models.Models.Impact(root.Engine, root.Transform);
         root.AddBehaviour<AudioSource>(a =>
         {
-            a.Clip = GameplaySounds.Thud;
+            a.Clip = GameSounds.Hit;
             a.SpatialBlend = 0.6f;
         });
     }

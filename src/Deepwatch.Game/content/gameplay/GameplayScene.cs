@@ -1,3 +1,4 @@
+using Deepwatch.Game.Content.Audio;
 using System.Numerics;
 using Deepwatch.Game.Cameras;
 using Deepwatch.Game.Content.Effects;
@@ -103,23 +104,7 @@ public static class GameplayScene
         engine.Rendering.AmbientColor = new Color(0.22f, 0.32f, 0.38f);
         SceneKit.Sun(engine, new Vector3(72f, 25f, 0f), 1.05f).Color = new Color(0.85f, 0.95f, 1f);
 
-        var sea = engine.CreateObject(AudioSystem.BackgroundSoundName);
-        sea.AddBehaviour<AudioSource>(a =>
-        {
-            a.Clip = GameplaySounds.AmbientBed;
-            a.Loop = true;
-            a.Volume = 1f;
-        });
-        var drone = engine.CreateObject("Deep Drone", sea.Transform);
-        drone.AddBehaviour<AudioSource>(a =>
-        {
-            a.Clip = GameplaySounds.Drone;
-            a.Loop = true;
-            a.Volume = 0.25f;
-        });
-        var sonar = engine.CreateObject("Sonar", sea.Transform);
-        sonar.AddBehaviour<AudioSource>(a => a.PlayOnAwake = false);
-        sonar.AddBehaviour<SonarPings>();
+        BackgroundSound.Build(engine);
     }
 
     /// <summary>The chase rig on the level's camera marker, turned like the submarine's marker, following the submarine.</summary>

@@ -1,3 +1,4 @@
+using Deepwatch.Game.Content.Audio;
 using Deepwatch.Game.Content.Levels;
 using Deepwatch.Game.Content.Models;
 using Deepwatch.Game.Weapons;
@@ -118,7 +119,7 @@ public sealed class MissileTemplates
         });
         root.AddBehaviour<AudioSource>(a =>
         {
-            a.Clip = GameplaySounds.Launch;
+            a.Clip = GameSounds.Launch;
             a.SpatialBlend = 0.5f;
         });
     }

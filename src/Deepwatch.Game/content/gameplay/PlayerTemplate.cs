@@ -1,3 +1,4 @@
+using Deepwatch.Game.Content.Audio;
 using System.Numerics;
 using Deepwatch.Game.Control;
 using Deepwatch.Game.Effects;
@@ -87,7 +88,7 @@ public static class PlayerTemplate
         });
         root.AddBehaviour<AudioSource>(a =>
         {
-            a.Clip = GameplaySounds.EngineHum;
+            a.Clip = GameSounds.EngineHum;
             a.Loop = true;
             a.Volume = 0.5f;
         });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Deepwatch.Game.Content.Audio;
 using Deepwatch.Game.Content.Options;
 using Deepwatch.Game.Mission;
 using Deepwatch.Game.Weapons;
@@ -138,7 +139,7 @@ public static class GameplayHud
     /// <summary>A short, soft click for the buttons; heard even while the game's audio is paused.</summary>
     private static AudioSource ClickSound(Engine engine, Transform root)
     {
-        var clip = AudioClip.Tone("Button Click", 1500f, 0.045f, Waveform.Sine, new AudioEnvelope(0.001f, 0.03f, 0f, 0.012f), 0.35f);
+        var clip = GameSounds.Click;
         return engine.CreateObject("Click Sound", root).AddBehaviour<AudioSource>(a =>
         {
             a.Clip = clip;
