@@ -1,13 +1,12 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Deepwatch.Desktop.Hosting;
 using Deepwatch.Game.Content;
 using Deepwatch.Game.Content.Menus;
 using Deepwatch.Game.State;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Storage;
 using Deepwatch.Platform.Timing;
+using static Deepwatch.Desktop.Tests.DrivenWindow;
 
 namespace Deepwatch.Desktop.Tests;
 
@@ -23,68 +22,58 @@ public sealed class MenuWindowTests : IDisposable
     private const int Width = 1280;
     private const int Height = 720;
 
-    private readonly string _sandbox = Directory.CreateTempSubdirectory("dw-menus-").FullName;
-    private readonly string _shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "menu-screens")).FullName;
-    private Process? _display;
-    private Process? _program;
-    private string _displayName = "";
+    private readonly DrivenWindow _driven = new("dw-menus-", "menu-screens", TimeSpan.FromSeconds(60));
 
-    public void Dispose()
-    {
-        Stop(_program);
-        Stop(_display);
-        Directory.Delete(_sandbox, recursive: true);
-    }
+    public void Dispose() => _driven.Dispose();
 
     [SkippableFact]
     public void ThePlayerClicksThroughTheThreeMenusWithTheMouse()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool on an X display");
         Skip.If(Tool("Xvfb") is null || Tool("xdotool") is null || Tool("import") is null, "needs Xvfb, xdotool and ImageMagick's import");
-        StartDisplay();
-        StartProgram();
-        string window = WaitFor(() => Run("xdotool", "search", "--onlyvisible", "--name", GameWindow.Title).Split('\n')[0].Trim() is { Length: > 0 } id ? id : null,
-            "the game's window");
+        _driven.StartDisplay();
+        _driven.StartProgram(Width, Height, 100000);
+        _driven.WaitForWindow();
 
         var menu = new Layout(SceneNames.MainMenu);
         Settle(2500);
-        var policy = Shoot(window, "1-main-menu-policy.png");
-        Press(window, menu, MainMenuScene.AcceptButton);
+        var policy = _driven.Shoot("1-main-menu-policy.png");
+        Press(menu, MainMenuScene.AcceptButton);
         WaitForKey("Consent", 1);
         WaitForKey("Policy", 1);
         menu.Click(MainMenuScene.AcceptButton);
         Settle(800);
-        var main = Shoot(window, "2-main-menu.png");
+        var main = _driven.Shoot("2-main-menu.png");
 
-        Press(window, menu, MainMenuScene.PlayButton);
+        Press(menu, MainMenuScene.PlayButton);
         WaitForKey("Submarine1", 1);
         Settle(3000);
-        var hangar = Shoot(window, "3-hangar.png");
+        var hangar = _driven.Shoot("3-hangar.png");
         var ships = new Layout(SceneNames.ShipSelection);
-        Press(window, ships, ShipSelectionScene.RightButton);
+        Press(ships, ShipSelectionScene.RightButton);
         ships.Click(ShipSelectionScene.RightButton);
         Settle(600);
-        var locked = Shoot(window, "4-hangar-locked.png");
-        Press(window, ships, ShipSelectionScene.UnlockButton(2));
+        var locked = _driven.Shoot("4-hangar-locked.png");
+        Press(ships, ShipSelectionScene.UnlockButton(2));
         ships.Click(ShipSelectionScene.UnlockButton(2));
         Settle(600);
-        var popup = Shoot(window, "5-hangar-not-enough-coins.png");
-        Press(window, ships, ShipSelectionScene.Ok(ShipSelectionScene.NotEnoughCoinsPopup));
+        var popup = _driven.Shoot("5-hangar-not-enough-coins.png");
+        Press(ships, ShipSelectionScene.Ok(ShipSelectionScene.NotEnoughCoinsPopup));
         ships.Click(ShipSelectionScene.Ok(ShipSelectionScene.NotEnoughCoinsPopup));
-        Press(window, ships, ShipSelectionScene.LeftButton);
+        Press(ships, ShipSelectionScene.LeftButton);
         ships.Click(ShipSelectionScene.LeftButton);
         Settle(400);
         Assert.Equal(0, ReadKey("Submarine2"));
 
-        Press(window, ships, ShipSelectionScene.BattleButton);
+        Press(ships, ShipSelectionScene.BattleButton);
         WaitForKey("Level", 1);
         Settle(3000);
         var levels = new Layout(SceneNames.LevelSelection);
-        var missions = Shoot(window, "6-missions.png");
-        Press(window, levels, LevelSelectionScene.Level(1));
-        Press(window, levels, LevelSelectionScene.StartButton);
+        var missions = _driven.Shoot("6-missions.png");
+        Press(levels, LevelSelectionScene.Level(1));
+        Press(levels, LevelSelectionScene.StartButton);
         Settle(1000);
-        var loading = Shoot(window, "7-loading.png");
+        var loading = _driven.Shoot("7-loading.png");
         Assert.Equal(1, ReadKey("levelConditions"));
 
         var pictures = new[] { policy, main, hangar, locked, popup, missions, loading };
@@ -104,12 +93,11 @@ public sealed class MenuWindowTests : IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool on an X display");
         Skip.If(Tool("Xvfb") is null || Tool("xdotool") is null, "needs Xvfb and xdotool");
-        StartDisplay();
-        StartProgram();
-        string window = WaitFor(() => Run("xdotool", "search", "--onlyvisible", "--name", GameWindow.Title).Split('\n')[0].Trim() is { Length: > 0 } id ? id : null,
-            "the game's window");
+        _driven.StartDisplay();
+        _driven.StartProgram(Width, Height, 100000);
+        string window = _driven.WaitForWindow();
         // The pointer rests on the dialog's text, so the keys go to the window and no button is hovered.
-        Run("xdotool", "mousemove", "--window", window, (Width / 2).ToString(), (Height / 2 - 40).ToString());
+        _driven.Run("xdotool", "mousemove", "--window", window, (Width / 2).ToString(), (Height / 2 - 40).ToString());
         Settle(2500);
 
         Key("Return");
@@ -123,9 +111,9 @@ public sealed class MenuWindowTests : IDisposable
 
     private void Key(string key)
     {
-        Run("xdotool", "keydown", key);
+        _driven.Run("xdotool", "keydown", key);
         Settle(150);
-        Run("xdotool", "keyup", key);
+        _driven.Run("xdotool", "keyup", key);
         Settle(250);
     }
 
@@ -164,32 +152,14 @@ public sealed class MenuWindowTests : IDisposable
         }
     }
 
-    private void Press(string window, Layout layout, string button)
-    {
-        var (x, y) = layout.Centre(button);
-        Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
-        Settle(250);
-        // Held across several frames, so the program's per-frame poll sees the press.
-        Run("xdotool", "mousedown", "1");
-        Settle(200);
-        Run("xdotool", "mouseup", "1");
-        Settle(300);
-    }
-
-    private Picture Shoot(string window, string name)
-    {
-        string path = Path.Combine(_shots, name);
-        Run("import", "-window", window, "PNG32:" + path);
-        var (width, height, rgba) = PngFile.Read(path);
-        return new Picture(width, height, rgba);
-    }
+    private void Press(Layout layout, string button) => _driven.Press(layout.Centre(button));
 
     private void WaitForKey(string key, int value) =>
-        WaitFor(() => ReadKey(key) == value ? "" : null, $"the saved key \"{key}\" to read {value}");
+        _driven.WaitFor(() => ReadKey(key) == value ? "" : null, $"the saved key \"{key}\" to read {value}");
 
     private int ReadKey(string key)
     {
-        foreach (var file in Directory.EnumerateFiles(_sandbox, FileSettingsStore.FileName, SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(_driven.Sandbox, FileSettingsStore.FileName, SearchOption.AllDirectories))
         {
             if (file.Contains(Path.Combine("config", "Deepwatch"), StringComparison.Ordinal))
             {
@@ -230,162 +200,6 @@ public sealed class MenuWindowTests : IDisposable
             }
         }
         return null;
-    }
-
-    private void StartDisplay()
-    {
-        for (int number = 70 + Environment.ProcessId % 40; number < 140; number++)
-        {
-            if (File.Exists($"/tmp/.X{number}-lock"))
-            {
-                continue;
-            }
-            _displayName = ":" + number;
-            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { _displayName, "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-            _display = Process.Start(start);
-            WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") ? "" : null, "the virtual display");
-            return;
-        }
-        throw new InvalidOperationException("No free display number for Xvfb.");
-    }
-
-    private void StartProgram()
-    {
-        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        foreach (var arg in new[] { ProgramPath(), "--mute", "--width", Width.ToString(), "--height", Height.ToString(), "--frames", "100000" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        Environ(start);
-        _program = Process.Start(start) ?? throw new InvalidOperationException("Could not start the program.");
-        _program.StandardInput.Close();
-        _program.ErrorDataReceived += (_, _) => { };
-        _program.OutputDataReceived += (_, _) => { };
-        _program.BeginErrorReadLine();
-        _program.BeginOutputReadLine();
-    }
-
-    private void Environ(ProcessStartInfo start)
-    {
-        start.Environment["DISPLAY"] = _displayName;
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_sandbox, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(_sandbox, "data");
-        start.Environment["HOME"] = _sandbox;
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-    }
-
-    private string Run(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        Environ(start);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {tool}.");
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit(20_000);
-        return output;
-    }
-
-    private T WaitFor<T>(Func<T?> probe, string what) where T : class
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Assert.False(_program is { HasExited: true }, $"the program ended while waiting for {what}");
-            if (probe() is { } found)
-            {
-                return found;
-            }
-            Settle(100);
-        }
-        throw new TimeoutException($"Gave up waiting for {what}.");
-    }
-
-    /// <summary>Lets the real program run on for a while (it draws at its own pace).</summary>
-    private static void Settle(int milliseconds) => Task.Delay(milliseconds).Wait();
-
-    private static void Stop(Process? process)
-    {
-        if (process is null)
-        {
-            return;
-        }
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-        }
-        process.Dispose();
-    }
-
-    private static string? Tool(string name) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(folder => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : Tool("dotnet") ?? "dotnet";
-
-    private static string ProgramPath()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name;
-        string configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Deepwatch.sln")))
-        {
-            root = root.Parent;
-        }
-        string path = Path.Combine(root?.FullName ?? "", "src", "Deepwatch.Desktop", "bin", configuration, tfm, "Deepwatch.dll");
-        return File.Exists(path) ? path : throw new FileNotFoundException("Build the program first.", path);
-    }
-
-    /// <summary>An RGBA screenshot.</summary>
-    private sealed class Picture(int width, int height, byte[] rgba)
-    {
-        public int DistinctColours
-        {
-            get
-            {
-                var seen = new HashSet<int>();
-                for (int i = 0; i < rgba.Length; i += 4 * 7)
-                {
-                    seen.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
-                }
-                return seen.Count;
-            }
-        }
-
-        /// <summary>The share of pixels that differ clearly from the other picture's.</summary>
-        public double DifferenceFrom(Picture other)
-        {
-            if (other.Width != Width || other.Height != Height)
-            {
-                return 1;
-            }
-            int differing = 0, total = 0;
-            for (int i = 0; i < rgba.Length; i += 4 * 3)
-            {
-                total++;
-                int d = Math.Abs(rgba[i] - other.Rgba[i]) + Math.Abs(rgba[i + 1] - other.Rgba[i + 1]) + Math.Abs(rgba[i + 2] - other.Rgba[i + 2]);
-                if (d > 40)
-                {
-                    differing++;
-                }
-            }
-            return differing / (double)total;
-        }
-
-        public int Width => width;
-
-        public int Height => height;
-
-        public byte[] Rgba => rgba;
     }
 }
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Deepwatch.Desktop.Hosting;
 using Deepwatch.Game.Content;
 using Deepwatch.Game.Content.Gameplay;
 using Deepwatch.Game.Content.Options;
@@ -9,6 +8,7 @@ using Deepwatch.Game.State;
 using Deepwatch.Platform.Core;
 using Deepwatch.Platform.Storage;
 using Deepwatch.Platform.Timing;
+using static Deepwatch.Desktop.Tests.DrivenWindow;
 
 namespace Deepwatch.Desktop.Tests;
 
@@ -31,21 +31,9 @@ public sealed class OptionsWindowTests : IDisposable
 
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
 
-    private readonly string _sandbox = Directory.CreateTempSubdirectory("dw-options-").FullName;
-    private readonly string _shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "options-screens")).FullName;
-    private readonly List<float> _headings = [];
-    private readonly List<string> _output = [];
-    private Process? _display;
-    private Process? _program;
-    private string _displayName = "";
-    private string _window = "";
+    private readonly DrivenWindow _driven = new("dw-options-", "options-screens", Deadline);
 
-    public void Dispose()
-    {
-        Stop(_program);
-        StopDisplay();
-        Directory.Delete(_sandbox, recursive: true);
-    }
+    public void Dispose() => _driven.Dispose();
 
     [SkippableFact]
     public void ASteeringKeyReboundInThePausedLevelSteersAtOnceAndTheOldKeyNoLonger()
@@ -53,39 +41,38 @@ public sealed class OptionsWindowTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool on an X display");
         Skip.If(Tool("Xvfb") is null || Tool("xdotool") is null || Tool("import") is null, "needs Xvfb, xdotool and ImageMagick's import");
         var layout = new Layout(gameplay: true);
-        StartDisplay();
+        _driven.StartDisplay();
         StartProgram("--level", "2", "--submarine", "1");
-        _window = WaitFor(() => Run("xdotool", "search", "--onlyvisible", "--name", GameWindow.Title).Split('\n')[0].Trim() is { Length: > 0 } id ? id : null,
-            "the game's window");
-        Run("xdotool", "windowfocus", "--sync", _window);
+        _driven.WaitForWindow();
+        _driven.Run("xdotool", "windowfocus", "--sync", _driven.Window);
 
         // The old key steers right before anything is changed (so its silence later means something).
         float start = Pause(layout);
         float afterD = HoldUntilTurned(layout, "d", start, out _);
         Assert.True(Turn(start, afterD) > 0f, $"D turned the submarine left: {start:F1}° to {afterD:F1}°");
-        var paused = Shoot("1-paused.png");
+        var paused = _driven.Shoot("1-paused.png");
 
         Press(layout, OptionsOpener.ButtonName);
         layout.Click(OptionsOpener.ButtonName);
-        var options = Shoot("2-options.png");
+        var options = _driven.Shoot("2-options.png");
         Assert.True(options.DifferenceFrom(paused) > 0.2, "the options screen did not open over the pause popup");
 
         // Escape cancels a capture and does nothing else: the screen stays open and nothing is saved.
         Press(layout, OptionsScreen.RootName + " Key StickLeft");
-        var capturing = Shoot("3-capturing.png");
+        var capturing = _driven.Shoot("3-capturing.png");
         Assert.True(capturing.DifferenceFrom(options) > 0.001, "the key button did not start listening");
         Key("Escape");
-        var cancelled = Shoot("4-capture-cancelled.png");
+        var cancelled = _driven.Shoot("4-capture-cancelled.png");
         Assert.True(cancelled.DifferenceFrom(options) < 0.05, "Escape closed the options screen");
         Assert.False(File.Exists(WindowJson) && KeysOf("StickLeft") is not ["A", "Left"], "a cancelled capture changed the keys");
 
         // Q belongs to "Roll left": bound to "Steer right" it moves there alone.
         Press(layout, OptionsScreen.RootName + " Key StickRight");
         Key("q");
-        WaitFor(() => File.Exists(WindowJson) && KeysOf("StickRight") is ["Q"] ? "" : null, "window.json to bind Steer right to Q");
+        _driven.WaitFor(() => File.Exists(WindowJson) && KeysOf("StickRight") is ["Q"] ? "" : null, "window.json to bind Steer right to Q");
         Assert.Empty(KeysOf("RollLeft"));
         Assert.Equal(["A", "Left"], KeysOf("StickLeft"));
-        Shoot("5-rebound.png");
+        _driven.Shoot("5-rebound.png");
 
         Press(layout, OptionsScreen.RootName + " Back");
         layout.Click(OptionsScreen.RootName + " Back");
@@ -100,7 +87,7 @@ public sealed class OptionsWindowTests : IDisposable
         Resume(layout);
         Hold("d", heldQ + TimeSpan.FromSeconds(1));
         float afterOldKey = Pause(layout);
-        Shoot("6-old-key-held.png");
+        _driven.Shoot("6-old-key-held.png");
         Assert.True(Math.Abs(Turn(afterQ, afterOldKey)) < 0.1f, $"D still steers: {afterQ:F1}° to {afterOldKey:F1}° after {heldQ.TotalSeconds + 1:F1} s held");
     }
 
@@ -110,10 +97,9 @@ public sealed class OptionsWindowTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool on an X display");
         Skip.If(Tool("Xvfb") is null || Tool("xdotool") is null || Tool("import") is null, "needs Xvfb, xdotool and ImageMagick's import");
         var layout = new Layout(gameplay: false);
-        StartDisplay();
+        _driven.StartDisplay();
         StartProgram();
-        _window = WaitFor(() => Run("xdotool", "search", "--onlyvisible", "--name", GameWindow.Title).Split('\n')[0].Trim() is { Length: > 0 } id ? id : null,
-            "the game's window");
+        _driven.WaitForWindow();
 
         // Until the menu has shown (and its banner, a second after it), a round may press nothing: tried again.
         var clock = Stopwatch.StartNew();
@@ -122,13 +108,13 @@ public sealed class OptionsWindowTests : IDisposable
         {
             Assert.True(clock.Elapsed < Deadline, "the options screen never opened and closed from the main menu");
             Settle(1000);
-            menu = Shoot("7-main-menu.png");
+            menu = _driven.Shoot("7-main-menu.png");
             Press(layout, OptionsOpener.ButtonName);
             layout.Click(OptionsOpener.ButtonName);
-            options = Shoot("8-main-menu-options.png");
+            options = _driven.Shoot("8-main-menu-options.png");
             Press(layout, OptionsScreen.RootName + " Back");
             layout.Click(OptionsScreen.RootName + " Back");
-            closed = Shoot("9-main-menu-again.png");
+            closed = _driven.Shoot("9-main-menu-again.png");
         }
         while (options.DifferenceFrom(menu) < 0.3 || closed.DifferenceFrom(options) < 0.3 || closed.DifferenceFrom(menu) > 0.2);
     }
@@ -172,11 +158,11 @@ public sealed class OptionsWindowTests : IDisposable
                     layout.Click("BtnPause");
                     return headings[^1];
                 }
-                Assert.False(_program!.HasExited, "the program ended:\n" + string.Join("\n", Output()));
+                Assert.False(_driven.ProgramEnded, "the program ended:\n" + string.Join("\n", _driven.Output()));
                 Settle(100);
             }
         }
-        throw new TimeoutException("The program never reported the game paused.\n" + string.Join("\n", Output()));
+        throw new TimeoutException("The program never reported the game paused.\n" + string.Join("\n", _driven.Output()));
     }
 
     private void Resume(Layout layout)
@@ -187,37 +173,26 @@ public sealed class OptionsWindowTests : IDisposable
 
     private void Hold(string key, TimeSpan time)
     {
-        Run("xdotool", "keydown", key);
+        _driven.Run("xdotool", "keydown", key);
         Settle((int)time.TotalMilliseconds);
-        Run("xdotool", "keyup", key);
+        _driven.Run("xdotool", "keyup", key);
         Settle(200);
     }
 
     private void Key(string key)
     {
-        Run("xdotool", "keydown", key);
+        _driven.Run("xdotool", "keydown", key);
         Settle(150);
-        Run("xdotool", "keyup", key);
+        _driven.Run("xdotool", "keyup", key);
         Settle(400);
     }
 
-    private List<float> Headings()
-    {
-        lock (_headings)
-        {
-            return [.. _headings];
-        }
-    }
+    /// <summary>The headings the program has reported, one each time the game's time stopped.</summary>
+    private List<float> Headings() =>
+        [.. _driven.Output().Where(line => line.StartsWith(HeadingLine, StringComparison.Ordinal))
+            .Select(line => float.Parse(line[HeadingLine.Length..], CultureInfo.InvariantCulture))];
 
-    private List<string> Output()
-    {
-        lock (_headings)
-        {
-            return [.. _output];
-        }
-    }
-
-    private string WindowJson => Path.Combine(_sandbox, "config", "Deepwatch", "window.json");
+    private string WindowJson => Path.Combine(_driven.Sandbox, "config", "Deepwatch", "window.json");
 
     private string[] KeysOf(string action)
     {
@@ -284,234 +259,22 @@ public sealed class OptionsWindowTests : IDisposable
     private void Press(Layout layout, string button)
     {
         var (x, y) = layout.Centre(button);
-        Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        _driven.Run("xdotool", "mousemove", "--window", _driven.Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Settle(250);
         // Held across several frames, so the program's per-frame poll sees the press.
-        Run("xdotool", "mousedown", "1");
+        _driven.Run("xdotool", "mousedown", "1");
         Settle(200);
-        Run("xdotool", "mouseup", "1");
+        _driven.Run("xdotool", "mouseup", "1");
         Settle(400);
         // Off every control again, so no button stays hovered or pressed under the pointer.
-        Run("xdotool", "mousemove", "--window", _window, (Width / 2).ToString(CultureInfo.InvariantCulture), "8");
-    }
-
-    private Picture Shoot(string name)
-    {
-        string path = Path.Combine(_shots, name);
-        Run("import", "-window", _window, "PNG32:" + path);
-        var (width, height, rgba) = PngFile.Read(path);
-        return new Picture(width, height, rgba);
-    }
-
-    /// <summary>A display of its own: a number no server holds (other runs share /tmp), answering before the program starts.</summary>
-    private void StartDisplay()
-    {
-        for (int number = 140 + Environment.ProcessId % 40; number < 260; number++)
-        {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                continue;
-            }
-            _displayName = ":" + number;
-            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { _displayName, "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-            _display = Process.Start(start) ?? throw new InvalidOperationException("Could not start Xvfb.");
-            _display.ErrorDataReceived += (_, _) => { };
-            _display.OutputDataReceived += (_, _) => { };
-            _display.BeginErrorReadLine();
-            _display.BeginOutputReadLine();
-            var clock = Stopwatch.StartNew();
-            while (!_display.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
-            {
-                if (RunStatus("xdotool", "getmouselocation") == 0)
-                {
-                    return;
-                }
-                Settle(100);
-            }
-            // Taken after all (a server of another run started there): the next number.
-            StopDisplay();
-        }
-        throw new InvalidOperationException("No free display number for Xvfb.");
-    }
-
-    /// <summary>Ends the server so that it removes its lock and socket (a killed one leaves them behind).</summary>
-    private void StopDisplay()
-    {
-        if (_display is null)
-        {
-            return;
-        }
-        if (!_display.HasExited)
-        {
-            RunStatus("kill", "-TERM", _display.Id.ToString(CultureInfo.InvariantCulture));
-            if (!_display.WaitForExit(10_000))
-            {
-                _display.Kill();
-                _display.WaitForExit(10_000);
-            }
-        }
-        _display.Dispose();
-        _display = null;
+        _driven.Run("xdotool", "mousemove", "--window", _driven.Window, (Width / 2).ToString(CultureInfo.InvariantCulture), "8");
     }
 
     private void StartProgram(params string[] scene)
     {
         // The saved progress has level 2 unlocked and the privacy questions answered.
-        string data = Directory.CreateDirectory(Path.Combine(_sandbox, "data", "Deepwatch")).FullName;
+        string data = Directory.CreateDirectory(Path.Combine(_driven.Sandbox, "data", "Deepwatch")).FullName;
         File.WriteAllText(Path.Combine(data, FileSettingsStore.FileName), """{"Level":2,"levelConditions":2,"Submarine1":1,"Consent":1,"ConsentSet":1,"Policy":1}""");
-        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        string[] args = [ProgramPath(), "--mute", "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
-            "--frames", "1000000", .. scene];
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        Environ(start);
-        _program = Process.Start(start) ?? throw new InvalidOperationException("Could not start the program.");
-        _program.StandardInput.Close();
-        _program.ErrorDataReceived += (_, e) => Note(e.Data);
-        _program.OutputDataReceived += (_, e) => Note(e.Data);
-        _program.BeginErrorReadLine();
-        _program.BeginOutputReadLine();
-    }
-
-    private void Note(string? line)
-    {
-        if (line is null)
-        {
-            return;
-        }
-        lock (_headings)
-        {
-            _output.Add(line);
-            if (line.StartsWith(HeadingLine, StringComparison.Ordinal))
-            {
-                _headings.Add(float.Parse(line[HeadingLine.Length..], CultureInfo.InvariantCulture));
-            }
-        }
-    }
-
-    private void Environ(ProcessStartInfo start)
-    {
-        start.Environment["DISPLAY"] = _displayName;
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_sandbox, "config");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(_sandbox, "data");
-        start.Environment["HOME"] = _sandbox;
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-    }
-
-    private string Run(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        Environ(start);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {tool}.");
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit(20_000);
-        return output;
-    }
-
-    private int RunStatus(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        Environ(start);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {tool}.");
-        process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        return process.WaitForExit(20_000) ? process.ExitCode : -1;
-    }
-
-    private T WaitFor<T>(Func<T?> probe, string what) where T : class
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Deadline)
-        {
-            Assert.False(_program is { HasExited: true }, $"the program ended while waiting for {what}:\n" + string.Join("\n", Output()));
-            if (probe() is { } found)
-            {
-                return found;
-            }
-            Settle(100);
-        }
-        throw new TimeoutException($"Gave up waiting for {what}.\n" + string.Join("\n", Output()));
-    }
-
-    /// <summary>Lets the real program run on for a while (it draws at its own pace).</summary>
-    private static void Settle(int milliseconds) => Task.Delay(milliseconds).Wait();
-
-    private static void Stop(Process? process)
-    {
-        if (process is null)
-        {
-            return;
-        }
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-        }
-        process.Dispose();
-    }
-
-    private static string? Tool(string name) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(folder => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : Tool("dotnet") ?? "dotnet";
-
-    private static string ProgramPath()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name;
-        string configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Deepwatch.sln")))
-        {
-            root = root.Parent;
-        }
-        string path = Path.Combine(root?.FullName ?? "", "src", "Deepwatch.Desktop", "bin", configuration, tfm, "Deepwatch.dll");
-        return File.Exists(path) ? path : throw new FileNotFoundException("Build the program first.", path);
-    }
-
-    /// <summary>An RGBA screenshot.</summary>
-    private sealed class Picture(int width, int height, byte[] rgba)
-    {
-        /// <summary>The share of pixels that differ clearly from the other picture's.</summary>
-        public double DifferenceFrom(Picture other)
-        {
-            if (other.Width != Width || other.Height != Height)
-            {
-                return 1;
-            }
-            int differing = 0, total = 0;
-            for (int i = 0; i < rgba.Length; i += 4 * 3)
-            {
-                total++;
-                int d = Math.Abs(rgba[i] - other.Rgba[i]) + Math.Abs(rgba[i + 1] - other.Rgba[i + 1]) + Math.Abs(rgba[i + 2] - other.Rgba[i + 2]);
-                if (d > 40)
-                {
-                    differing++;
-                }
-            }
-            return differing / (double)total;
-        }
-
-        public int Width => width;
-
-        public int Height => height;
-
-        public byte[] Rgba => rgba;
+        _driven.StartProgram(Width, Height, 1000000, scene);
     }
 }
