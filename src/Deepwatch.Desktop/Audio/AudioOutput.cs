@@ -39,9 +39,14 @@ internal sealed unsafe class AudioOutput : IDisposable
             return;
         }
         Raylib.SetMasterVolume(_volume);
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
     }
 
     public bool IsReady { get; }
+
+    /// <summary>Runs on the audio thread over the whole mix, two channels of floats a frame.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) => MixLimiter.Apply(new Span<float>(buffer, (int)frames * 2));
 
     /// <summary>
     /// The device's master level, 0 to 1. With the options service the engine applies the
@@ -321,6 +326,7 @@ internal sealed unsafe class AudioOutput : IDisposable
                 Raylib.UnloadSound(s);
             }
         }
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
     }
 
