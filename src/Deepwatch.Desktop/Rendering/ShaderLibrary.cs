@@ -18,6 +18,7 @@ internal sealed class ShaderLibrary : IDisposable
     private readonly ILogger _log;
     private readonly string? _overrideFolder;
     private readonly List<Shader> _owned = [];
+    private string? _waterFog;
     private readonly MeshShader?[] _terrain = new MeshShader?[TerrainBinding.MaxLayers + 1];
 
     public ShaderLibrary(ILogger log, Func<string, string?> environment)
@@ -46,9 +47,13 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>Names of the shaders that failed and were replaced.</summary>
     public List<string> Failed { get; } = [];
 
+    private string WaterFog => _waterFog ??= Source("water-fog.glsl") ?? "";
+
     public MeshShader LoadMesh(string name, MeshShader? fallback, string? defines = null)
     {
-        var shader = Compile(name, Source("mesh.vs.glsl"), WithDefines(Source(name + ".fs.glsl"), defines));
+        // Every mesh shader fogs what it draws with the one shared formula, placed after the version line.
+        string prelude = defines is null ? WaterFog : defines + "\n" + WaterFog;
+        var shader = Compile(name, Source("mesh.vs.glsl"), WithDefines(Source(name + ".fs.glsl"), prelude));
         if (shader is null)
         {
             return fallback ?? new MeshShader(name, Raylib.LoadShaderFromMemory((string?)null, (string?)null), isFallback: true);
